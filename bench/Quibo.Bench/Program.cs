@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Quibo.Bench.EngineFrameBenchmark).Assembly).Run(args);

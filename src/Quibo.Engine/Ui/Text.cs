@@ -1,0 +1,105 @@
+using System.Numerics;
+using System.Text;
+
+namespace Quibo.Engine;
+
+public enum TextAlignment { Left, Center, Right }
+public enum VerticalAlignment { Top, Middle, Bottom }
+
+/// <summary>
+/// A text label drawn in the object's rectangle: size, colour, alignment, outline or shadow,
+/// horizontal overflow, and its own wrapping at the rectangle's width.
+/// </summary>
+public sealed class Text : Graphic
+{
+    private string _value = "";
+    private string? _cachedFor;
+    private float _cachedWidth = -1;
+    private FontSpec _cachedFont;
+    private IReadOnlyList<string> _lines = [];
+
+    public Text() => RaycastTarget = false;
+
+    public string Value
+    {
+        get => _value;
+        set => _value = value ?? "";
+    }
+
+    public float FontSize { get; set; } = 48;
+    public bool Bold { get; set; }
+    public float LetterSpacing { get; set; }
+    public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+    public VerticalAlignment VerticalAlignment { get; set; } = VerticalAlignment.Middle;
+    /// <summary>Breaks lines at the rectangle's width.</summary>
+    public bool Wrap { get; set; }
+    /// <summary>When false, text wider than the rectangle is shrunk to fit it (one line) instead of overflowing.</summary>
+    public bool HorizontalOverflow { get; set; } = true;
+    public float LineSpacing { get; set; } = 1f;
+    public Color? OutlineColor { get; set; }
+    public float OutlineWidth { get; set; } = 4f;
+    public Color? ShadowColor { get; set; }
+    public Vector2 ShadowOffset { get; set; } = new(0, -4);
+
+    public FontSpec Font => new(FontSize, Bold, LetterSpacing);
+
+    /// <summary>The lines as drawn (after the label's own wrapping).</summary>
+    public IReadOnlyList<string> Lines(ITextMeasurer measurer)
+    {
+        var width = GameObject.Size.X;
+        if (_cachedFor == _value && _cachedWidth == width && _cachedFont == Font) return _lines;
+        _cachedFor = _value;
+        _cachedWidth = width;
+        _cachedFont = Font;
+        _lines = Wrap ? TextLayout.Wrap(_value, Font, width, measurer) : _value.Split('\n');
+        return _lines;
+    }
+
+    internal override void Fill(DrawItem item, Matrix3x2 world, float alpha, RectClip? clip, GameEngine engine)
+    {
+        item.Kind = DrawKind.Text;
+        item.Node = GameObject;
+        item.World = world;
+        item.Size = GameObject.Size;
+        item.Color = Color with { A = Color.A * alpha };
+        item.Clip = clip;
+        item.Sprite = null;
+        item.Text = this;
+        item.Lines = Lines(engine.TextMeasurer);
+    }
+}
+
+/// <summary>Plain word wrapping for labels: breaks at spaces, or between any two characters in CJK text.</summary>
+public static class TextLayout
+{
+    public static IReadOnlyList<string> Wrap(string text, FontSpec font, float width, ITextMeasurer measurer)
+    {
+        var result = new List<string>();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            if (paragraph.Length == 0) { result.Add(""); continue; }
+            var line = new StringBuilder();
+            var i = 0;
+            while (i < paragraph.Length)
+            {
+                // The next unit: a run of Latin letters/digits (kept whole), or one other character.
+                var start = i;
+                if (IsWordChar(paragraph[i])) while (i < paragraph.Length && IsWordChar(paragraph[i])) i++;
+                else i++;
+                var unit = paragraph[start..i];
+                var candidate = line.ToString() + unit;
+                if (line.Length > 0 && measurer.MeasureWidth(candidate, font) > width)
+                {
+                    result.Add(line.ToString().TrimEnd());
+                    line.Clear();
+                    if (unit == " ") continue;
+                }
+                line.Append(unit);
+            }
+            result.Add(line.ToString());
+        }
+        return result;
+    }
+
+    private static bool IsWordChar(char c) => c < '\u0100' && c != ' ';
+}

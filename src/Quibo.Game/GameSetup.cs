@@ -1,0 +1,30 @@
+using System.Reflection;
+using Quibo.Engine;
+
+namespace Quibo;
+
+/// <summary>Registers the game's screens (every <see cref="IScreenLayout"/> in this assembly) and templates.</summary>
+public static class GameSetup
+{
+    public const string FirstScreen = "SplashScene";
+
+    public static void RegisterScreens(GameEngine engine)
+    {
+        foreach (var type in typeof(GameSetup).Assembly.GetTypes())
+        {
+            if (type.IsAbstract || type.IsInterface || !typeof(IScreenLayout).IsAssignableFrom(type)) continue;
+            if (type.GetConstructor(Type.EmptyTypes) is null) continue;
+            var layout = (IScreenLayout)Activator.CreateInstance(type)!;
+            engine.Scenes.Register(layout.Name, layout.Build);
+        }
+        foreach (var type in typeof(GameSetup).Assembly.GetTypes())
+        {
+            var method = type.GetMethod("RegisterTemplates", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            if (method is not null && method.GetCustomAttribute<TemplateRegistrationAttribute>() is not null) method.Invoke(null, null);
+        }
+    }
+}
+
+/// <summary>Marks a static parameterless RegisterTemplates method that registers object templates at start-up.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class TemplateRegistrationAttribute : Attribute;
