@@ -60,6 +60,10 @@ public static class Resources
         }
     }
 
+    /// <summary>Loads a JSON record when it exists; null without a log line when it does not.</summary>
+    public static T? LoadJsonQuiet<T>(string resourcePath) where T : class =>
+        Exists(resourcePath, ".json") ? LoadJson<T>(resourcePath) : null;
+
     /// <summary>A picture by resource path (PNG); null when missing. Cached.</summary>
     public static Sprite? LoadSprite(string resourcePath)
     {

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Quibo.Engine;
+
+namespace Quibo;
+
+/// <summary>
+/// The game's look in one place: palette, type sizes and factories for the common widgets, so every
+/// screen is built from the same parts. Positions and sizes are canvas units (1080 × 1920, origin at
+/// the centre, y up).
+/// </summary>
+public static class UiKit
+{
+    public static class Palette
+    {
+        public static readonly Color Cream = Color.FromHex("#FDF7EC");
+        public static readonly Color Ink = Color.FromHex("#3A2E2A");
+        public static readonly Color InkSoft = Color.FromHex("#6B5B53");
+        public static readonly Color White = Color.White;
+        public static readonly Color Accent = Color.FromHex("#F28C28");      // duck-bill orange
+        public static readonly Color AccentDark = Color.FromHex("#C96A12");
+        public static readonly Color Pond = Color.FromHex("#3E9BD6");        // wild duck side
+        public static readonly Color Farm = Color.FromHex("#E9A23B");        // farm pen side
+        public static readonly Color Sky = Color.FromHex("#8ED0F0");
+        public static readonly Color Good = Color.FromHex("#4CAF6A");
+        public static readonly Color Bad = Color.FromHex("#E2574C");
+        public static readonly Color Shade = new(0.12f, 0.09f, 0.08f, 0.55f); // dialog backdrop
+        public static readonly Color Gold = Color.FromHex("#F6C342");
+    }
+
+    public static class FontSizes
+    {
+        public const float Huge = 160;
+        public const float Title = 84;
+        public const float Heading = 64;
+        public const float Body = 44;
+        public const float Small = 36;
+        public const float Tiny = 28;
+    }
+
+    public static GameObject Node(GameObject parent, string name, Vector2 position, Vector2 size)
+    {
+        var go = new GameObject(name, parent) { LocalPosition = new Vector3(position, 0), Size = size };
+        return go;
+    }
+
+    public static Text Label(GameObject parent, string name, string text, Vector2 position, Vector2 size,
+        float fontSize = FontSizes.Body, Color? color = null, bool bold = false, TextAlignment align = TextAlignment.Center)
+    {
+        var go = Node(parent, name, position, size);
+        var label = go.AddComponent<Text>();
+        label.Value = text;
+        label.FontSize = fontSize;
+        label.Color = color ?? Palette.Ink;
+        label.Bold = bold;
+        label.Alignment = align;
+        return label;
+    }
+
+    public static Image Picture(GameObject parent, string name, string? spritePath, Vector2 position, Vector2 size,
+        bool preserveAspect = true, bool raycast = false)
+    {
+        var go = Node(parent, name, position, size);
+        var image = go.AddComponent<Image>();
+        image.Sprite = spritePath is null ? null : Resources.LoadSprite(spritePath);
+        image.PreserveAspect = preserveAspect;
+        image.RaycastTarget = raycast;
+        return image;
+    }
+
+    /// <summary>A plain colour rectangle.</summary>
+    public static Image Rect(GameObject parent, string name, Color color, Vector2 position, Vector2 size, bool raycast = false)
+    {
+        var image = Picture(parent, name, null, position, size, false, raycast);
+        image.Color = color;
+        return image;
+    }
+
+    /// <summary>A nine-slice panel; the borders come from the UI slice table.</summary>
+    public static Image Panel(GameObject parent, string name, string spritePath, Vector2 position, Vector2 size, bool raycast = true)
+    {
+        var image = Picture(parent, name, spritePath, position, size, false, raycast);
+        if (SliceTable.TryGet(spritePath, out var border))
+        {
+            image.Type = ImageType.Sliced;
+            image.SliceBorder = border;
+        }
+        return image;
+    }
+
+    public enum ButtonStyle { Primary, Secondary, Round }
+
+    /// <summary>A button with a background and a label (or an icon for round buttons).</summary>
+    public static Button Button(GameObject parent, string name, string label, Vector2 position, Vector2 size,
+        ButtonStyle style = ButtonStyle.Primary, string? iconPath = null, float fontSize = FontSizes.Body)
+    {
+        var sprite = style switch
+        {
+            ButtonStyle.Primary => "Sprites/UI/button_primary",
+            ButtonStyle.Secondary => "Sprites/UI/button_secondary",
+            _ => "Sprites/UI/button_round",
+        };
+        var bg = Panel(parent, name, sprite, position, size);
+        if (bg.Sprite is null) bg.Color = style == ButtonStyle.Primary ? Palette.Accent : Palette.White;
+        var button = bg.GameObject.AddComponent<Button>();
+        if (iconPath is not null)
+        {
+            var iconSize = style == ButtonStyle.Round ? size * 0.62f : new Vector2(size.Y * 0.6f);
+            var iconX = style == ButtonStyle.Round || label.Length == 0 ? 0 : -size.X / 2 + size.Y * 0.55f;
+            Picture(bg.GameObject, "Icon", iconPath, new Vector2(iconX, 0), iconSize);
+        }
+        if (label.Length > 0)
+        {
+            var textColor = style == ButtonStyle.Primary ? Palette.White : Palette.Ink;
+            var offset = iconPath is not null && style != ButtonStyle.Round ? size.Y * 0.3f : 0;
+            var t = Label(bg.GameObject, "Label", label, new Vector2(offset, 4), new Vector2(size.X - offset * 2, size.Y), fontSize, textColor, bold: true);
+            t.HorizontalOverflow = false;
+        }
+        return button;
+    }
+
+    /// <summary>A full-screen shade that takes every press meant for what lies under a dialog.</summary>
+    public static Image Blocker(GameObject parent, string name = "Blocker", Color? color = null) =>
+        Rect(parent, name, color ?? Palette.Shade, Vector2.Zero, new Vector2(1080 * 3, 1920 * 3), raycast: true);
+
+    /// <summary>Nine-slice borders of the UI pictures, from content/Sprites/UI/slices.json.</summary>
+    public static class SliceTable
+    {
+        private static Dictionary<string, float[]>? _table;
+
+        public static bool TryGet(string spritePath, out Vector4 border)
+        {
+            _table ??= Resources.LoadJsonQuiet<Dictionary<string, float[]>>("Sprites/UI/slices") ?? [];
+            if (_table.TryGetValue(spritePath, out var b) && b.Length == 4)
+            {
+                border = new Vector4(b[0], b[1], b[2], b[3]);
+                return true;
+            }
+            border = default;
+            return false;
+        }
+    }
+}
