@@ -87,16 +87,9 @@ public sealed class GameEngine : IDisposable
     {
         Current = this;
         SyncContext.MainThreadId = Environment.CurrentManagedThreadId;
-        var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(SyncContext);
-        try
-        {
-            RunFrame(deltaSeconds);
-        }
-        finally
-        {
-            if (!ReferenceEquals(previous, SyncContext) && previous is not null) SynchronizationContext.SetSynchronizationContext(previous);
-        }
+        // The main thread keeps the engine's context, so that tasks started between frames resume here.
+        if (!ReferenceEquals(SynchronizationContext.Current, SyncContext)) SynchronizationContext.SetSynchronizationContext(SyncContext);
+        RunFrame(deltaSeconds);
     }
 
     private void RunFrame(float deltaSeconds)

@@ -1,4 +1,89 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
+
 namespace Quibo.Engine;
+
+/// <summary>
+/// An awaitable frame wait. Its continuation runs on the main thread inside the stage that completes it
+/// (the update stage or the end of the frame), whatever synchronization context was current when it
+/// was awaited. Cancelled waits end with <see cref="OperationCanceledException"/>.
+/// </summary>
+public sealed class FrameWait : ICriticalNotifyCompletion
+{
+    private const int Pending = 0, Done = 1, Cancelled = 2, Faulted = 3;
+    private int _state;
+    private Action? _continuation;
+    private Exception? _error;
+    private TaskCompletionSource? _tcs;
+    internal CancellationTokenRegistration Registration;
+    internal Func<float, bool>? Test;
+
+    internal FrameWait(Func<float, bool>? test = null) => Test = test;
+
+    internal static FrameWait CancelledWait()
+    {
+        var w = new FrameWait();
+        w._state = Cancelled;
+        return w;
+    }
+
+    public FrameWait GetAwaiter() => this;
+    public bool IsCompleted => _state != Pending;
+    public bool IsCompletedSuccessfully => _state == Done;
+    public bool IsCanceled => _state == Cancelled;
+
+    public void GetResult()
+    {
+        switch (_state)
+        {
+            case Done: return;
+            case Cancelled: throw new OperationCanceledException("the wait's owner went away");
+            case Faulted: ExceptionDispatchInfo.Throw(_error!); return;
+            default: throw new InvalidOperationException("the wait has not completed");
+        }
+    }
+
+    public void OnCompleted(Action continuation)
+    {
+        if (_state != Pending) { continuation(); return; }
+        _continuation += continuation;
+    }
+
+    public void UnsafeOnCompleted(Action continuation) => OnCompleted(continuation);
+
+    /// <summary>The wait as a task (for combinators and fire-and-forget).</summary>
+    public Task AsTask()
+    {
+        if (_state == Done) return Task.CompletedTask;
+        if (_state == Cancelled) return Task.FromCanceled(new CancellationToken(true));
+        if (_state == Faulted) return Task.FromException(_error!);
+        _tcs ??= new TaskCompletionSource();
+        return _tcs.Task;
+    }
+
+    public static implicit operator Task(FrameWait wait) => wait.AsTask();
+
+    internal void Complete() => Finish(Done, null);
+    internal void Cancel() => Finish(Cancelled, null);
+    internal void Fail(Exception ex) => Finish(Faulted, ex);
+
+    private void Finish(int state, Exception? error)
+    {
+        if (_state != Pending) return;
+        _state = state;
+        _error = error;
+        Registration.Dispose();
+        var c = _continuation;
+        _continuation = null;
+        c?.Invoke();
+        if (_tcs is { } tcs)
+        {
+            if (state == Done) tcs.TrySetResult();
+            else if (state == Cancelled) tcs.TrySetCanceled();
+            else tcs.TrySetException(error!);
+        }
+    }
+}
 
 /// <summary>
 /// Cooperative waits on the engine's main thread. Conditions and delays are tested once per frame
@@ -8,82 +93,64 @@ namespace Quibo.Engine;
 /// </summary>
 public sealed class FrameScheduler
 {
-    private List<UpdateWait> _updateWaits = [];
-    private List<UpdateWait> _updateWaitsSpare = [];
-    private readonly List<UpdateWait> _newUpdateWaits = [];
-    private List<TaskCompletionSource> _endOfFrame = [];
-    private List<TaskCompletionSource> _endOfFrameSpare = [];
-    private readonly List<TaskCompletionSource> _nextEndOfFrame = [];
+    private List<FrameWait> _updateWaits = [];
+    private List<FrameWait> _updateWaitsSpare = [];
+    private readonly List<FrameWait> _newUpdateWaits = [];
+    private List<FrameWait> _endOfFrame = [];
+    private List<FrameWait> _endOfFrameSpare = [];
+    private readonly List<FrameWait> _nextEndOfFrame = [];
     private bool _inEndOfFrame;
-    private readonly GameEngine _engine;
 
-    internal FrameScheduler(GameEngine engine) => _engine = engine;
+    internal FrameScheduler(GameEngine engine) { }
 
     public int PendingCount => _updateWaits.Count + _newUpdateWaits.Count + _endOfFrame.Count + _nextEndOfFrame.Count;
 
-    private abstract class UpdateWait
-    {
-        public readonly TaskCompletionSource Tcs = new();
-        public CancellationTokenRegistration Registration;
-        /// <summary>Returns true when the wait is over.</summary>
-        public abstract bool Test(float deltaTime);
-    }
-
-    private sealed class ConditionWait(Func<bool> condition, bool until) : UpdateWait
-    {
-        public override bool Test(float deltaTime) => condition() == until;
-    }
-
-    private sealed class DelayWait(double seconds) : UpdateWait
-    {
-        private double _elapsed;
-        public override bool Test(float deltaTime)
-        {
-            _elapsed += deltaTime;
-            return _elapsed >= seconds;
-        }
-    }
-
-    private sealed class FrameWait(int frames) : UpdateWait
-    {
-        private int _left = frames;
-        public override bool Test(float deltaTime) => --_left <= 0;
-    }
-
     /// <summary>Completes at the first update-stage test (from the next frame on) at which the condition holds.</summary>
-    public Task WaitUntil(Func<bool> condition, CancellationToken cancellationToken = default) =>
-        Add(new ConditionWait(condition, true), cancellationToken);
+    public FrameWait WaitUntil(Func<bool> condition, CancellationToken cancellationToken = default) =>
+        AddUpdate(new FrameWait(_ => condition()), cancellationToken);
 
     /// <summary>Completes at the first update-stage test (from the next frame on) at which the condition no longer holds.</summary>
-    public Task WaitWhile(Func<bool> condition, CancellationToken cancellationToken = default) =>
-        Add(new ConditionWait(condition, false), cancellationToken);
+    public FrameWait WaitWhile(Func<bool> condition, CancellationToken cancellationToken = default) =>
+        AddUpdate(new FrameWait(_ => !condition()), cancellationToken);
 
     /// <summary>Completes once the frame time elapsed since the call reaches <paramref name="milliseconds"/>.</summary>
-    public Task Delay(int milliseconds, CancellationToken cancellationToken = default) =>
-        Add(new DelayWait(milliseconds / 1000.0), cancellationToken);
-
-    /// <summary>Completes in the update stage of the next frame (or the frame after <paramref name="frames"/>).</summary>
-    public Task NextFrame(CancellationToken cancellationToken = default, int frames = 1) =>
-        Add(new FrameWait(Math.Max(1, frames)), cancellationToken);
-
-    /// <summary>Completes at the end of the current frame, after rendering.</summary>
-    public Task EndOfFrame(CancellationToken cancellationToken = default)
+    public FrameWait Delay(int milliseconds, CancellationToken cancellationToken = default)
     {
-        if (cancellationToken.IsCancellationRequested) return Task.FromCanceled(cancellationToken);
-        var tcs = new TaskCompletionSource();
-        (_inEndOfFrame ? _nextEndOfFrame : _endOfFrame).Add(tcs);
-        if (cancellationToken.CanBeCanceled)
-            cancellationToken.Register(static s => ((TaskCompletionSource)s!).TrySetCanceled(), tcs);
-        return tcs.Task;
+        var seconds = milliseconds / 1000.0;
+        var elapsed = 0.0;
+        // A little slack so that frame times that add up to the delay in single precision reach it.
+        return AddUpdate(new FrameWait(dt => (elapsed += dt) >= seconds - 1e-6), cancellationToken);
     }
 
-    private Task Add(UpdateWait wait, CancellationToken ct)
+    /// <summary>Completes in the update stage of the next frame (or <paramref name="frames"/> frames on).</summary>
+    public FrameWait NextFrame(CancellationToken cancellationToken = default, int frames = 1)
     {
-        if (ct.IsCancellationRequested) return Task.FromCanceled(ct);
-        if (ct.CanBeCanceled)
-            wait.Registration = ct.Register(static s => ((UpdateWait)s!).Tcs.TrySetCanceled(), wait);
+        var left = Math.Max(1, frames);
+        return AddUpdate(new FrameWait(_ => --left <= 0), cancellationToken);
+    }
+
+    /// <summary>Completes at the end of the current frame, after rendering.</summary>
+    public FrameWait EndOfFrame(CancellationToken cancellationToken = default)
+    {
+        if (cancellationToken.IsCancellationRequested) return FrameWait.CancelledWait();
+        var wait = new FrameWait();
+        Register(wait, cancellationToken);
+        (_inEndOfFrame ? _nextEndOfFrame : _endOfFrame).Add(wait);
+        return wait;
+    }
+
+    private FrameWait AddUpdate(FrameWait wait, CancellationToken ct)
+    {
+        if (ct.IsCancellationRequested) return FrameWait.CancelledWait();
+        Register(wait, ct);
         _newUpdateWaits.Add(wait);
-        return wait.Tcs.Task;
+        return wait;
+    }
+
+    private static void Register(FrameWait wait, CancellationToken ct)
+    {
+        if (ct.CanBeCanceled)
+            wait.Registration = ct.Register(static s => ((FrameWait)s!).Cancel(), wait);
     }
 
     /// <summary>Update stage: tests every wait registered before this frame.</summary>
@@ -98,20 +165,15 @@ public sealed class FrameScheduler
         _updateWaits.Clear();
         foreach (var wait in current)
         {
-            if (wait.Tcs.Task.IsCompleted) { wait.Registration.Dispose(); continue; }
+            if (wait.IsCompleted) continue;
             bool done;
-            try { done = wait.Test(deltaTime); }
+            try { done = wait.Test!(deltaTime); }
             catch (Exception ex)
             {
-                wait.Registration.Dispose();
-                wait.Tcs.TrySetException(ex);
+                wait.Fail(ex);
                 continue;
             }
-            if (done)
-            {
-                wait.Registration.Dispose();
-                wait.Tcs.TrySetResult();
-            }
+            if (done) wait.Complete();
             else _updateWaits.Add(wait);
         }
         current.Clear();
@@ -125,7 +187,7 @@ public sealed class FrameScheduler
         {
             var current = _endOfFrame;
             _endOfFrame = _endOfFrameSpare;
-            foreach (var tcs in current) tcs.TrySetResult();
+            foreach (var wait in current) wait.Complete();
             current.Clear();
             _endOfFrameSpare = current;
         }
@@ -155,6 +217,8 @@ public static class TaskExtensions
         task.ContinueWith(static (t, c) => Report(t, (string?)c), context, CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
+
+    public static void Forget(this FrameWait wait, string? context = null) => wait.AsTask().Forget(context);
 
     private static void Report(Task task, string? context)
     {
