@@ -48,6 +48,9 @@ public abstract class Component
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 
+    /// <summary>Called when the object's rectangle (<see cref="GameObject.Size"/>) changes size.</summary>
+    protected internal virtual void OnRectSizeChanged() { }
+
     /// <summary>Called once when the screen this object belongs to has been entered, before its first frame.</summary>
     protected internal virtual void OnScreenEntered() { }
 

@@ -17,6 +17,7 @@ public sealed class GameEngine : IDisposable
     private readonly List<Component> _startQueue = [];
     private readonly List<GameObject> _deferredDestroys = [];
     private readonly List<Animator> _animators = [];
+    private Animator[] _animatorSnapshot = new Animator[16];
     private bool _hadFocus;
     private bool _focused = true;
     private bool _minimized;
@@ -117,22 +118,35 @@ public sealed class GameEngine : IDisposable
         for (var i = 0; i < count; i++)
         {
             var c = _snapshot[i];
-            if (c.IsActiveAndEnabled && c.Started) c.Invoke(c.Update, "Update");
+            if (!c.IsActiveAndEnabled || !c.Started) continue;
+            try { c.Update(); }
+            catch (Exception ex) { Log.Exception(ex, $"{c.GetType().Name}.Update on '{c.GameObject?.Name}'"); }
         }
 
         // 4. Update-stage continuations.
         Scheduler.RunUpdateStage(Clock.DeltaTime);
 
         // 5. Animation update.
-        foreach (var animator in _animators.ToArray())
-            if (animator.IsActiveAndEnabled) animator.Evaluate(Clock.DeltaTime);
+        if (_animatorSnapshot.Length < _animators.Count) _animatorSnapshot = new Animator[_animators.Count * 2];
+        var animatorCount = _animators.Count;
+        _animators.CopyTo(_animatorSnapshot);
+        for (var i = 0; i < animatorCount; i++)
+        {
+            var animator = _animatorSnapshot[i];
+            if (!animator.IsActiveAndEnabled) continue;
+            try { animator.Evaluate(Clock.DeltaTime); }
+            catch (Exception ex) { Log.Exception(ex, $"animation on '{animator.GameObject?.Name}'"); }
+        }
+        Array.Clear(_animatorSnapshot, 0, animatorCount);
 
         // 6. Post-update hooks.
         count = SnapshotActive();
         for (var i = 0; i < count; i++)
         {
             var c = _snapshot[i];
-            if (c.IsActiveAndEnabled && c.Started) c.Invoke(c.LateUpdate, "LateUpdate");
+            if (!c.IsActiveAndEnabled || !c.Started) continue;
+            try { c.LateUpdate(); }
+            catch (Exception ex) { Log.Exception(ex, $"{c.GetType().Name}.LateUpdate on '{c.GameObject?.Name}'"); }
         }
         try { PostUpdate?.Invoke(); }
         catch (Exception ex) { Log.Exception(ex, "post-update hook"); }

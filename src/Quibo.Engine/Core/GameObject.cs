@@ -41,7 +41,19 @@ public sealed class GameObject
     /// <summary>Rotation in degrees, counter-clockwise.</summary>
     public float LocalRotation { get; set; }
     /// <summary>Width and height in canvas units of what the object draws and receives input on.</summary>
-    public Vector2 Size { get; set; } = new(100, 100);
+    public Vector2 Size
+    {
+        get => _size;
+        set
+        {
+            if (_size == value) return;
+            _size = value;
+            foreach (var c in _components.ToArray())
+                if (!c.IsDestroyed) c.Invoke(c.OnRectSizeChanged, "OnRectSizeChanged");
+        }
+    }
+
+    private Vector2 _size = new(100, 100);
 
     /// <summary>True once destroyed; a destroyed object is gone from its scene and does nothing.</summary>
     public bool IsDestroyed { get; private set; }

@@ -18,7 +18,8 @@ public enum Key { None, Back, Enter, Backspace, Delete, Left, Right, Home, End, 
 /// </summary>
 public sealed class InputState
 {
-    private readonly List<PointerInput> _queuedPointers = [];
+    private List<PointerInput> _queuedPointers = [];
+    private List<PointerInput> _deliveredPointers = [];
     private readonly List<Key> _queuedKeys = [];
     private readonly System.Text.StringBuilder _queuedText = new();
     private readonly HashSet<Key> _keysDown = [];
@@ -45,11 +46,11 @@ public sealed class InputState
             _keysDown.Clear();
             foreach (var k in _queuedKeys) _keysDown.Add(k);
             _queuedKeys.Clear();
-            TextThisFrame = _queuedText.ToString();
+            TextThisFrame = _queuedText.Length == 0 ? "" : _queuedText.ToString();
             _queuedText.Clear();
-            var pointers = _queuedPointers.ToList();
+            (_deliveredPointers, _queuedPointers) = (_queuedPointers, _deliveredPointers);
             _queuedPointers.Clear();
-            return pointers;
+            return _deliveredPointers;
         }
     }
 }

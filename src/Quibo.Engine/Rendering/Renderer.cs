@@ -122,6 +122,22 @@ public interface ITextMeasurer
     float LineHeight(FontSpec font);
 }
 
+/// <summary>
+/// A measurer that can extend a measured line by one character at a time, giving exactly the width
+/// that <see cref="ITextMeasurer.MeasureWidth"/> gives for the whole line.
+/// </summary>
+public interface IIncrementalTextMeasurer : ITextMeasurer
+{
+    /// <summary>The measure of <paramref name="line"/> followed by <paramref name="next"/>.</summary>
+    LineMeasure Extend(in LineMeasure line, char next, FontSpec font);
+}
+
+/// <summary>The running measure of one line: its width and whatever the measurer needs to extend it.</summary>
+public readonly record struct LineMeasure(float Width, float Advance, char Last, int Length)
+{
+    public static readonly LineMeasure Empty = new(0, 0, '\0', 0);
+}
+
 /// <summary>The font settings that change a measured width.</summary>
 public readonly record struct FontSpec(float Size, bool Bold = false, float Spacing = 0f);
 
@@ -129,8 +145,14 @@ public readonly record struct FontSpec(float Size, bool Bold = false, float Spac
 /// A deterministic stand-in for a font when none is loaded: full-width characters one em wide,
 /// half-width ones a little over half.
 /// </summary>
-public sealed class ApproximateTextMeasurer : ITextMeasurer
+public sealed class ApproximateTextMeasurer : IIncrementalTextMeasurer
 {
+    public LineMeasure Extend(in LineMeasure line, char next, FontSpec font)
+    {
+        var w = line.Width + (CharWidth(next) * font.Size + font.Spacing);
+        return new LineMeasure(w, w, next, line.Length + 1);
+    }
+
     public float MeasureWidth(string text, FontSpec font)
     {
         float w = 0;

@@ -10,7 +10,7 @@ public enum VerticalAlignment { Top, Middle, Bottom }
 /// A text label drawn in the object's rectangle: size, colour, alignment, outline or shadow,
 /// horizontal overflow, and its own wrapping at the rectangle's width.
 /// </summary>
-public sealed class Text : Graphic
+public class Text : Graphic
 {
     private string _value = "";
     private string? _cachedFor;
@@ -20,7 +20,15 @@ public sealed class Text : Graphic
 
     public Text() => RaycastTarget = false;
 
-    public string Value
+    /// <summary>The text shown. Variants of the label may format what is written here.</summary>
+    public virtual string Value
+    {
+        get => _value;
+        set => _value = value ?? "";
+    }
+
+    /// <summary>The label's own text storage, without any formatting of a variant.</summary>
+    protected string StoredText
     {
         get => _value;
         set => _value = value ?? "";

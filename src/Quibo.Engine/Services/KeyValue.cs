@@ -1,0 +1,31 @@
+namespace Quibo.Engine;
+
+/// <summary>
+/// The game's one key-value store, shared by everything that keeps small values across restarts
+/// (the player record, the login settings). By default a SQLite file "prefs.db" in the
+/// persistent-data folder, opened on first use. Hosts and tests may set their own store.
+/// </summary>
+public static class KeyValue
+{
+    public const string DefaultFileName = "prefs.db";
+
+    private static readonly object Gate = new();
+    private static IKeyValueStore? _store;
+
+    public static IKeyValueStore Store
+    {
+        get
+        {
+            var store = Volatile.Read(ref _store);
+            if (store is not null) return store;
+            lock (Gate)
+            {
+                return _store ??= new SqliteKeyValueStore(AppPaths.Join(AppPaths.PersistentDataPath, DefaultFileName));
+            }
+        }
+        set
+        {
+            lock (Gate) _store = value;
+        }
+    }
+}
