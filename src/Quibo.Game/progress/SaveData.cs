@@ -1,0 +1,159 @@
+using System.Reflection;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+using System.Text.Unicode;
+using Quibo.Engine;
+
+namespace ZarvikFramework;
+
+/// <summary>
+/// A persisted record that exists once per process. It is loaded lazily from the key-value store
+/// on first access of <see cref="Instance"/> and written back by <see cref="Save"/>.
+/// <para>
+/// Stored form: the record's compact JSON text, UTF-8, AES-256-CBC with PKCS#7 padding under the
+/// key of <see cref="SaveKeySetting"/> and a fresh 16-character IV per save, Base64. The IV goes
+/// to "SaveData_Key_V" in the clear, the ciphertext to "GameData_Key_D"; both in one store
+/// transaction, so a crash never leaves an IV that does not belong to the ciphertext.
+/// </para>
+/// <para>
+/// JSON members: only the record's members marked <see cref="JsonIncludeAttribute"/> are written,
+/// in their <see cref="JsonPropertyOrderAttribute"/> order. Reading starts from a record made by
+/// the default constructor and overwrites the members present in the text; unknown members are
+/// ignored. The record's before-write and after-read steps are <see cref="IJsonOnSerializing"/>
+/// and <see cref="IJsonOnDeserialized"/>.
+/// </para>
+/// </summary>
+public abstract class SaveData<T> : ISaveData where T : SaveData<T>, new()
+{
+    private const string IvSaveKey = "SaveData_Key_V";
+    private const string DataSaveKey = "GameData_Key_D";
+    private const int EncryptPasswordCount = 16;
+    private const string PasswordChars = "0123456789abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ";
+
+    private static readonly int PasswordCharsLength = PasswordChars.Length;
+    private static T? _instance;
+
+    /// <summary>The AES key text: a setting of the program, fixed for the whole process.</summary>
+    private static string EncryptKey => SaveKeySetting.Key;
+
+    /// <summary>The store keys this record occupies (the recovery copies them aside).</summary>
+    internal static IReadOnlyList<string> StoreKeys { get; } = [IvSaveKey, DataSaveKey];
+
+    internal static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        WriteIndented = false,
+        // Keep Japanese names readable in the text (the text is never embedded in HTML).
+        Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { OnlyIncludedMembers } },
+    };
+
+    /// <summary>
+    /// The one record of this process. The first access loads it; a store that cannot be decoded
+    /// is copied aside and replaced by a new record (<see cref="SaveRecovery"/>).
+    /// </summary>
+    public static T Instance => _instance ??= SaveRecovery.LoadOrRecover(Load, () => new T(), StoreKeys);
+
+    /// <summary>Forgets the loaded record so that the next <see cref="Instance"/> loads again (tests).</summary>
+    internal static void ResetForTests() => _instance = null;
+
+    public abstract bool IsSoundOn { get; set; }
+
+    /// <summary>Reads the stored record, or a new one when nothing is stored. Raises when the store cannot be decoded.</summary>
+    public static T Load()
+    {
+        var store = KeyValue.Store;
+        if (!store.HasKey(IvSaveKey)) return new T();
+
+        var iv = store.GetString(IvSaveKey);
+        var base64 = store.GetString(DataSaveKey);
+        DecryptAesBase64(base64, iv, out var json);
+        Log.Info("[Decrypt]json:" + json);
+        return FromJson(json);
+    }
+
+    /// <summary>Writes the current state of this record to the store.</summary>
+    public virtual void Save()
+    {
+        var json = ToJson();
+        Log.Info(json);
+        EncryptAesBase64(json, out var iv, out var base64);
+        Log.Info("[Encrypt]base64:" + base64);
+        KeyValue.Store.Batch(w =>
+        {
+            w.SetString(IvSaveKey, iv);
+            w.SetString(DataSaveKey, base64);
+        });
+    }
+
+    /// <summary>The record's compact JSON text (runs its before-write step).</summary>
+    internal string ToJson() => JsonSerializer.Serialize((T)this, JsonOptions);
+
+    /// <summary>A record read from JSON text (defaults for absent members, then its after-read step).</summary>
+    internal static T FromJson(string json) =>
+        JsonSerializer.Deserialize<T>(json, JsonOptions)
+        ?? throw new JsonException("the stored record is not a JSON object");
+
+    private static void EncryptAesBase64(string json, out string iv, out string base64)
+    {
+        var src = Encoding.UTF8.GetBytes(json);
+        EncryptAes(src, out iv, out var dst);
+        base64 = Convert.ToBase64String(dst);
+    }
+
+    private static void DecryptAesBase64(string base64, string iv, out string json)
+    {
+        var src = Convert.FromBase64String(base64);
+        DecryptAes(src, iv, out var dst);
+        json = Encoding.UTF8.GetString(dst).Trim('\0');
+    }
+
+    private static void EncryptAes(byte[] src, out string iv, out byte[] dst)
+    {
+        iv = CreatePassword(EncryptPasswordCount);
+        using var aes = CreateAes();
+        dst = aes.EncryptCbc(src, Encoding.UTF8.GetBytes(iv), PaddingMode.PKCS7);
+    }
+
+    private static void DecryptAes(byte[] src, string iv, out byte[] dst)
+    {
+        // The plaintext sits at the start of a zeroed buffer of the ciphertext's length; the
+        // caller trims the trailing NULs.
+        dst = new byte[src.Length];
+        using var aes = CreateAes();
+        aes.DecryptCbc(src, Encoding.UTF8.GetBytes(iv), dst, PaddingMode.PKCS7);
+    }
+
+    private static Aes CreateAes()
+    {
+        var aes = Aes.Create();
+        aes.Padding = PaddingMode.PKCS7;
+        aes.Mode = CipherMode.CBC;
+        aes.KeySize = 256;
+        aes.BlockSize = 128;
+        aes.Key = Encoding.UTF8.GetBytes(EncryptKey);
+        return aes;
+    }
+
+    private static string CreatePassword(int count)
+    {
+        var chars = new char[count];
+        for (var i = 0; i < count; i++) chars[i] = PasswordChars[Rng.Range(0, PasswordCharsLength)];
+        return new string(chars);
+    }
+
+    /// <summary>Stored members are opt-in: everything without [JsonInclude] stays out of the text.</summary>
+    private static void OnlyIncludedMembers(JsonTypeInfo typeInfo)
+    {
+        if (typeInfo.Kind != JsonTypeInfoKind.Object || !typeof(ISaveData).IsAssignableFrom(typeInfo.Type)) return;
+        for (var i = typeInfo.Properties.Count - 1; i >= 0; i--)
+        {
+            var provider = typeInfo.Properties[i].AttributeProvider;
+            if (provider is null || !provider.IsDefined(typeof(JsonIncludeAttribute), inherit: true))
+                typeInfo.Properties.RemoveAt(i);
+        }
+    }
+}
