@@ -5,7 +5,6 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
-using System.Text.Unicode;
 using Quibo.Engine;
 
 namespace ZarvikFramework;
@@ -46,8 +45,9 @@ public abstract class SaveData<T> : ISaveData where T : SaveData<T>, new()
     internal static readonly JsonSerializerOptions JsonOptions = new()
     {
         WriteIndented = false,
-        // Keep Japanese names readable in the text (the text is never embedded in HTML).
-        Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
+        // Plain JSON escaping only (\" and control characters): Japanese names stay as they are.
+        // The text never goes into HTML, so the HTML-safe escapes are not needed.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { OnlyIncludedMembers } },
     };
 
