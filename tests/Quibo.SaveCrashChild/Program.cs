@@ -1,0 +1,29 @@
+// Saves the player record over and over into a SQLite store, as the game does, until the
+// test that started it kills the process. Usage: Quibo.SaveCrashChild <store file> <data folder>
+// Prints "ready" once the first save is stored, then the count of saves now and then.
+using Quibo;
+using Quibo.Engine;
+
+if (args.Length != 2)
+{
+    Console.Error.WriteLine("usage: Quibo.SaveCrashChild <store file> <data folder>");
+    return 2;
+}
+
+AppPaths.PersistentDataPath = args[1];
+Log.SetSinks();   // the record's log lines would only slow the loop down
+KeyValue.Store = new SqliteKeyValueStore(args[0]);
+
+var record = GameData.Instance;
+var deadline = DateTime.UtcNow.AddSeconds(60);   // never outlive a test that forgot it
+for (var i = 1; DateTime.UtcNow < deadline; i++)
+{
+    record.PlayCount += 1;
+    record.TotalSortCount += 3;
+    record.SetFoundDuckId(i % 500);
+    record.UserName = new string('鴨', i % 40);   // the ciphertext changes length too
+    record.Save();
+    if (i == 1) Console.WriteLine("ready");
+    if (i % 50 == 0) Console.WriteLine(i);
+}
+return 0;

@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using Quibo.Engine;
+
+namespace Quibo.Tests.Progress;
+
+/// <summary>
+/// A process killed in the middle of a save never leaves a record that cannot be read:
+/// a child process saves in a loop and is killed (SIGKILL) at various moments.
+/// </summary>
+[Collection("Engine")]
+public sealed class SaveCrashTests : IDisposable
+{
+    private readonly ProgressSandbox _sandbox = new();
+
+    public void Dispose() => _sandbox.Dispose();
+
+    [Fact]
+    public async Task Killing_the_process_during_a_loop_of_saves_leaves_a_readable_record()
+    {
+        var child = ChildAssembly();
+        var lastPlayCount = 0;
+        foreach (var delayMs in new[] { 0, 7, 25, 60, 150, 300 })
+        {
+            var store = Path.Combine(_sandbox.DataFolder, $"prefs-{delayMs}.db");
+            using (var process = Start(child, store))
+            {
+                await WaitForReady(process);
+                await Task.Delay(delayMs);
+                process.Kill(entireProcessTree: true);
+                await process.WaitForExitAsync();
+            }
+
+            using var sqlite = new SqliteKeyValueStore(store);
+            KeyValue.Store = sqlite;
+            var record = GameData.Load();   // raises if the IV and the ciphertext do not belong together
+            Assert.True(record.PlayCount >= 1, $"killed after {delayMs} ms: nothing saved");
+            Assert.Equal(3 * record.PlayCount, record.TotalSortCount);
+            Assert.Equal(Math.Min(record.PlayCount, 500), record.FoundDuckIdList.Count);
+            lastPlayCount = record.PlayCount;
+            KeyValue.Store = _sandbox.Store;
+        }
+        Assert.True(lastPlayCount > 1, "the child never got past its first save");
+    }
+
+    private static Process Start(string childDll, string storeFile)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add("exec");
+        info.ArgumentList.Add(childDll);
+        info.ArgumentList.Add(storeFile);
+        info.ArgumentList.Add(Path.GetDirectoryName(storeFile)!);
+        return Process.Start(info) ?? throw new InvalidOperationException("could not start the save loop");
+    }
+
+    private static async Task WaitForReady(Process process)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        while (true)
+        {
+            var line = await process.StandardOutput.ReadLineAsync(timeout.Token);
+            if (line is null)
+                throw new InvalidOperationException("the save loop ended before its first save: " + await process.StandardError.ReadToEndAsync());
+            if (line == "ready") break;
+        }
+        // Keep draining its output so that it never blocks on a full pipe.
+        _ = process.StandardOutput.ReadToEndAsync();
+        _ = process.StandardError.ReadToEndAsync();
+    }
+
+    /// <summary>The child's assembly, built beside this test assembly's configuration (built on demand).</summary>
+    private static string ChildAssembly()
+    {
+        var testDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var framework = testDir.Name;                  // net10.0
+        var configuration = testDir.Parent!.Name;      // Debug / Release
+        var root = testDir;
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Quibo.sln"))) root = root.Parent;
+        Assert.NotNull(root);
+        var project = Path.Combine(root.FullName, "tests", "Quibo.SaveCrashChild");
+        var dll = Path.Combine(project, "bin", configuration, framework, "Quibo.SaveCrashChild.dll");
+        if (!File.Exists(dll))
+        {
+            using var build = Process.Start(new ProcessStartInfo("dotnet", ["build", project, "-c", configuration, "-v", "q"]) { UseShellExecute = false })!;
+            build.WaitForExit();
+            Assert.Equal(0, build.ExitCode);
+        }
+        Assert.True(File.Exists(dll), "save loop not built: " + dll);
+        return dll;
+    }
+}
