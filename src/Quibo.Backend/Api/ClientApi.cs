@@ -1,0 +1,382 @@
+using System.Buffers;
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Microsoft.Net.Http.Headers;
+using Quibo.Backend.Storage;
+
+namespace Quibo.Backend.Api;
+
+/// <summary>Answers POST /Client/{Call} for the six calls the game makes, with the service's envelopes.</summary>
+internal sealed class ClientApi
+{
+    public const int MaxResultsLimit = 100;
+    public const int DefaultResults = 10;
+    public const int MinDisplayName = 3;
+    public const int MaxDisplayName = 25;
+    public const int MaxIdLength = 100;
+    public const int MaxStatisticNameLength = 50;
+
+    private readonly BackendStore _store;
+    private readonly BackendOptions _options;
+    private readonly ILogger _log;
+
+    public ClientApi(BackendStore store, BackendOptions options, ILogger log)
+    {
+        _store = store;
+        _options = options;
+        _log = log;
+    }
+
+    public async Task HandleAsync(HttpContext http)
+    {
+        var call = http.Request.RouteValues["call"] as string ?? "";
+        byte[]? rented = null;
+        try
+        {
+            if (!HttpMethods.IsPost(http.Request.Method))
+                throw ApiException.InvalidRequest("Only POST is supported", 405, "MethodNotAllowed");
+            var handler = HandlerFor(call) ?? throw ApiException.InvalidRequest("Unknown API call: " + call, 404, "NotFound");
+            if (!IsJson(http.Request.ContentType)) throw ApiException.InvalidContentType();
+
+            Session? session = null;
+            if (handler.Authenticated) session = Authenticate(http);
+
+            var (buffer, length) = await ReadBodyAsync(http.Request);
+            rented = buffer;
+            await handler.Run(this, http, new ReadOnlyMemory<byte>(buffer, 0, length), session);
+        }
+        catch (ApiException ex)
+        {
+            await WriteErrorAsync(http, ex);
+        }
+        catch (Exception ex) when (ex is BadHttpRequestException or OperationCanceledException or IOException)
+        {
+            // The client went away or sent a broken body; answer if the connection still listens.
+            if (!http.RequestAborted.IsCancellationRequested && !http.Response.HasStarted)
+                await WriteErrorAsync(http, ApiException.InvalidRequest("The request could not be read"));
+        }
+        catch (Exception ex)
+        {
+            _log.LogError(ex, "Call {Call} failed", call);
+            if (!http.Response.HasStarted) await WriteErrorAsync(http, ApiException.ServiceUnavailable());
+        }
+        finally
+        {
+            if (rented is not null) ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    private static bool IsJson(string? contentType)
+    {
+        if (contentType is null || !MediaTypeHeaderValue.TryParse(contentType, out var media)) return false;
+        if (!media.MediaType.Equals("application/json", StringComparison.OrdinalIgnoreCase)) return false;
+        return !media.Charset.HasValue || media.Charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase);
+    }
+
+    private Session Authenticate(HttpContext http)
+    {
+        var header = http.Request.Headers["X-Authorization"];
+        if (header.Count == 0 || string.IsNullOrEmpty(header[0])) throw ApiException.NotAuthenticated();
+        if (header.Count > 1 || !TicketHash.TryParseTicket(header[0], out var hash)) throw ApiException.InvalidSessionTicket();
+        var session = _store.FindSession(hash) ?? throw ApiException.InvalidSessionTicket();
+        if (!session.TryTake(_options.Clock.GetUtcNow().UtcTicks, _options.RateLimitPerSecond, _options.RateLimitBurst, out var retryAfter))
+            throw ApiException.RateLimited(retryAfter);
+        return session;
+    }
+
+    private async Task<(byte[] Buffer, int Length)> ReadBodyAsync(HttpRequest request)
+    {
+        var limit = _options.MaxRequestBodyBytes;
+        if (request.ContentLength is > 0 and var declared && declared > limit) throw TooLarge();
+        var buffer = ArrayPool<byte>.Shared.Rent((int)Math.Min(limit + 1L, Math.Max(256, request.ContentLength ?? 4096)));
+        var length = 0;
+        try
+        {
+            while (true)
+            {
+                if (length == buffer.Length)
+                {
+                    if (length > limit) throw TooLarge();
+                    var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(limit + 1, buffer.Length * 2));
+                    buffer.AsSpan(0, length).CopyTo(bigger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = bigger;
+                }
+                var read = await request.Body.ReadAsync(buffer.AsMemory(length, Math.Min(buffer.Length, limit + 1) - length));
+                if (read == 0) break;
+                length += read;
+                if (length > limit) throw TooLarge();
+            }
+            return (buffer, length);
+        }
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            throw;
+        }
+    }
+
+    private ApiException TooLarge() =>
+        ApiException.InvalidRequest($"The request body is larger than {_options.MaxRequestBodyBytes} bytes", 413, "RequestEntityTooLarge");
+
+    private static T Parse<T>(ReadOnlyMemory<byte> body, JsonTypeInfo<T> info) where T : class
+    {
+        try
+        {
+            return JsonSerializer.Deserialize(body.Span, info) ?? throw ApiException.InvalidRequest("The request body must be a JSON object");
+        }
+        catch (JsonException ex)
+        {
+            // Well-formed JSON whose field has the wrong type or range is a parameter error; anything else is not JSON.
+            if (IsWellFormedObject(body.Span) && ex.Path is { Length: > 2 } path)
+                throw ApiException.InvalidParams(FieldOf(path), "The value is not of the expected type or range.");
+            throw ApiException.InvalidRequest("The request body is not a valid JSON object");
+        }
+    }
+
+    private static bool IsWellFormedObject(ReadOnlySpan<byte> body)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(body);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return false;
+            reader.Skip();
+            return !reader.Read();
+        }
+        catch (JsonException) { return false; }
+    }
+
+    /// <summary>"$.Statistics[0].Value" → "Statistics[0].Value".</summary>
+    private static string FieldOf(string path) => path.StartsWith("$.", StringComparison.Ordinal) ? path[2..] : path.TrimStart('$');
+
+    // ---------------------------------------------------------------- calls
+
+    private sealed record Handler(bool Authenticated, Func<ClientApi, HttpContext, ReadOnlyMemory<byte>, Session?, Task> Run);
+
+    private static readonly Handler LoginCustom = new(false, (api, http, body, _) => api.LoginWithCustomId(http, body));
+    private static readonly Handler LoginAndroid = new(false, (api, http, body, _) => api.LoginWithAndroidDeviceId(http, body));
+    private static readonly Handler UpdateStats = new(true, (api, http, body, s) => api.UpdatePlayerStatistics(http, body, s!));
+    private static readonly Handler Leaderboard = new(true, (api, http, body, _) => api.GetLeaderboard(http, body));
+    private static readonly Handler Around = new(true, (api, http, body, s) => api.GetLeaderboardAroundPlayer(http, body, s!));
+    private static readonly Handler DisplayName = new(true, (api, http, body, s) => api.UpdateUserTitleDisplayName(http, body, s!));
+
+    private static Handler? HandlerFor(string call) => call switch
+    {
+        "LoginWithCustomID" => LoginCustom,
+        "LoginWithAndroidDeviceID" => LoginAndroid,
+        "UpdatePlayerStatistics" => UpdateStats,
+        "GetLeaderboard" => Leaderboard,
+        "GetLeaderboardAroundPlayer" => Around,
+        "UpdateUserTitleDisplayName" => DisplayName,
+        _ => null,
+    };
+
+    private Task LoginWithCustomId(HttpContext http, ReadOnlyMemory<byte> body)
+    {
+        var request = Parse(body, WireJson.Default.LoginCustomIdRequest);
+        CheckTitle(request.TitleId);
+        var id = RequireId(request.CustomId, "CustomId");
+        var outcome = _store.Login(LoginKind.CustomId, id, request.CreateAccount == true);
+        return WriteLogin(http, outcome);
+    }
+
+    private Task LoginWithAndroidDeviceId(HttpContext http, ReadOnlyMemory<byte> body)
+    {
+        var request = Parse(body, WireJson.Default.LoginAndroidRequest);
+        CheckTitle(request.TitleId);
+        var id = RequireId(request.AndroidDeviceId, "AndroidDeviceId");
+        var outcome = _store.Login(LoginKind.AndroidDevice, id, request.CreateAccount == true);
+        return WriteLogin(http, outcome);
+    }
+
+    private Task WriteLogin(HttpContext http, LoginOutcome outcome) => WriteDataAsync(http, new LoginData
+    {
+        SessionTicket = outcome.Ticket,
+        PlayFabId = outcome.PlayFabId,
+        NewlyCreated = outcome.NewlyCreated,
+        LastLoginTime = outcome.LastLoginTime,
+    }, WireJson.Default.LoginData);
+
+    private void CheckTitle(string? titleId)
+    {
+        if (string.IsNullOrEmpty(titleId)) throw ApiException.InvalidParams("TitleId", "The TitleId field is required.");
+        if (!string.Equals(titleId, _options.TitleId, StringComparison.OrdinalIgnoreCase)) throw ApiException.InvalidTitleId();
+    }
+
+    private static string RequireId(string? value, string field)
+    {
+        if (string.IsNullOrEmpty(value)) throw ApiException.InvalidParams(field, $"The {field} field is required.");
+        if (value.Length > MaxIdLength) throw ApiException.InvalidParams(field, $"The {field} field must be at most {MaxIdLength} characters.");
+        return value;
+    }
+
+    private Task UpdatePlayerStatistics(HttpContext http, ReadOnlyMemory<byte> body, Session session)
+    {
+        var request = Parse(body, WireJson.Default.UpdateStatisticsRequest);
+        if (!_options.AllowClientStatisticWrites) throw ApiException.ClientWritesDisabled();
+        if (request.Statistics is not { Count: > 0 } list)
+            throw ApiException.InvalidParams("Statistics", "At least one statistic is required.");
+
+        var updates = new List<(string, int)>(list.Count);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        Dictionary<string, string[]>? problems = null;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var item = list[i];
+            var where = $"Statistics[{i}]";
+            string? problem = null;
+            string field = where;
+            if (item is null) problem = "A statistic update is required.";
+            else if (StatisticNameProblem(item.StatisticName) is { } p) { field = where + ".StatisticName"; problem = p; }
+            else if (item.Value is null) { field = where + ".Value"; problem = "The Value field is required."; }
+            else if (item.Version is { } v && v != BackendStore.CurrentVersion) { field = where + ".Version"; problem = "Only the current version can be written."; }
+            if (problem is not null)
+            {
+                (problems ??= [])[field] = [problem];
+                continue;
+            }
+            if (!seen.Add(item!.StatisticName!)) throw ApiException.DuplicateStatisticName(item.StatisticName!);
+            updates.Add((item.StatisticName!, item.Value!.Value));
+        }
+        if (problems is not null) throw ApiException.InvalidParams(problems);
+
+        _store.UpdateStatistics(session.PlayerId, updates);
+        return WriteDataAsync(http, EmptyData.Instance, WireJson.Default.EmptyData);
+    }
+
+    private static string? StatisticNameProblem(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return "The StatisticName field is required.";
+        if (name.Length > MaxStatisticNameLength) return $"The StatisticName field must be at most {MaxStatisticNameLength} characters.";
+        return null;
+    }
+
+    private static void RequireStatisticName(string? name)
+    {
+        if (StatisticNameProblem(name) is { } problem) throw ApiException.InvalidParams("StatisticName", problem);
+    }
+
+    private static int ResultsCount(int? requested)
+    {
+        var count = requested ?? DefaultResults;
+        if (count is < 1 or > MaxResultsLimit)
+            throw ApiException.InvalidParams("MaxResultsCount", $"The MaxResultsCount field must be between 1 and {MaxResultsLimit}.");
+        return count;
+    }
+
+    private Task GetLeaderboard(HttpContext http, ReadOnlyMemory<byte> body)
+    {
+        var request = Parse(body, WireJson.Default.LeaderboardRequest);
+        RequireStatisticName(request.StatisticName);
+        if (request.StartPosition is not { } start)
+            throw ApiException.InvalidParams("StartPosition", "The StartPosition field is required.");
+        if (start < 0) throw ApiException.InvalidParams("StartPosition", "The StartPosition field must not be negative.");
+        var count = ResultsCount(request.MaxResultsCount);
+        if (request.UseSpecificVersion == true && request.Version is { } version && version != BackendStore.CurrentVersion)
+            throw ApiException.InvalidParams("Version", "No such version of the statistic.");
+
+        var data = _store.GetLeaderboard(request.StatisticName!, start, count);
+        return WriteDataAsync(http, data, WireJson.Default.LeaderboardData);
+    }
+
+    private Task GetLeaderboardAroundPlayer(HttpContext http, ReadOnlyMemory<byte> body, Session session)
+    {
+        var request = Parse(body, WireJson.Default.AroundPlayerRequest);
+        RequireStatisticName(request.StatisticName);
+        var count = ResultsCount(request.MaxResultsCount);
+        var player = session.PlayerId;
+        if (!string.IsNullOrEmpty(request.PlayFabId))
+        {
+            if (!BackendStore.TryParsePlayFabId(request.PlayFabId, out _))
+                throw ApiException.InvalidParams("PlayFabId", "The PlayFabId field is not a player id.");
+            player = _store.FindPlayer(request.PlayFabId) ?? throw ApiException.AccountNotFound();
+        }
+        var data = _store.GetLeaderboardAroundPlayer(request.StatisticName!, player, count);
+        return WriteDataAsync(http, data, WireJson.Default.LeaderboardData);
+    }
+
+    private Task UpdateUserTitleDisplayName(HttpContext http, ReadOnlyMemory<byte> body, Session session)
+    {
+        var request = Parse(body, WireJson.Default.DisplayNameRequest);
+        var name = request.DisplayName;
+        if (string.IsNullOrEmpty(name)) throw ApiException.InvalidParams("DisplayName", "The DisplayName field is required.");
+        if (name.Length is < MinDisplayName or > MaxDisplayName)
+            throw ApiException.InvalidParams("DisplayName", $"The DisplayName field must be between {MinDisplayName} and {MaxDisplayName} characters.");
+        foreach (var c in name)
+        {
+            if (char.IsControl(c))
+                throw ApiException.InvalidParams("DisplayName", "The DisplayName field must not contain control characters.");
+        }
+        if (HasLoneSurrogate(name))
+            throw ApiException.InvalidParams("DisplayName", "The DisplayName field is not valid text.");
+
+        _store.SetDisplayName(session.PlayerId, name);
+        return WriteDataAsync(http, new DisplayNameData { DisplayName = name }, WireJson.Default.DisplayNameData);
+    }
+
+    private static bool HasLoneSurrogate(string s)
+    {
+        for (var i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]))
+            {
+                if (i + 1 >= s.Length || !char.IsLowSurrogate(s[i + 1])) return true;
+                i++;
+            }
+            else if (char.IsLowSurrogate(s[i])) return true;
+        }
+        return false;
+    }
+
+    // ---------------------------------------------------------------- envelopes
+
+    private static async Task WriteDataAsync<T>(HttpContext http, T data, JsonTypeInfo<T> info)
+    {
+        var response = http.Response;
+        response.StatusCode = 200;
+        response.ContentType = "application/json; charset=utf-8";
+        using (var writer = new Utf8JsonWriter(response.BodyWriter))
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber("code", 200);
+            writer.WriteString("status", "OK");
+            writer.WritePropertyName("data");
+            JsonSerializer.Serialize(writer, data, info);
+            writer.WriteEndObject();
+        }
+        await response.BodyWriter.FlushAsync();
+    }
+
+    internal static async Task WriteErrorAsync(HttpContext http, ApiException error)
+    {
+        var response = http.Response;
+        response.StatusCode = error.HttpCode;
+        response.ContentType = "application/json; charset=utf-8";
+        if (error.RetryAfterSeconds is { } retry) response.Headers.RetryAfter = retry.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        using (var writer = new Utf8JsonWriter(response.BodyWriter))
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber("code", error.HttpCode);
+            writer.WriteString("status", error.Status);
+            writer.WriteString("error", error.Error);
+            writer.WriteNumber("errorCode", error.ErrorCode);
+            writer.WriteString("errorMessage", error.Message);
+            if (error.Details is { } details)
+            {
+                writer.WriteStartObject("errorDetails");
+                foreach (var (field, reasons) in details)
+                {
+                    writer.WriteStartArray(field);
+                    foreach (var reason in reasons) writer.WriteStringValue(reason);
+                    writer.WriteEndArray();
+                }
+                writer.WriteEndObject();
+            }
+            if (error.RetryAfterSeconds is { } seconds) writer.WriteNumber("retryAfterSeconds", seconds);
+            writer.WriteEndObject();
+        }
+        await response.BodyWriter.FlushAsync();
+    }
+}

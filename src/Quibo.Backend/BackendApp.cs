@@ -1,0 +1,49 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Quibo.Backend.Api;
+using Quibo.Backend.Storage;
+
+namespace Quibo.Backend;
+
+/// <summary>Builds the web application shared by the stand-alone server and the embedded one.</summary>
+internal static class BackendApp
+{
+    public static (WebApplication App, BackendStore Store) Build(BackendOptions options, string[] args, string? urls)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args });
+        builder.Logging.ClearProviders();
+        if (options.Verbose)
+        {
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            builder.Logging.SetMinimumLevel(LogLevel.Information);
+            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        }
+        else
+        {
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            builder.Logging.SetMinimumLevel(LogLevel.Error);
+        }
+
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            // Our own reader enforces the configured limit with the service's envelope; this is the hard stop.
+            k.Limits.MaxRequestBodySize = Math.Max(options.MaxRequestBodyBytes * 4L, 64 * 1024);
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+        });
+        if (urls is not null) builder.WebHost.UseUrls(urls);
+
+        var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quibo.Backend");
+        var store = new BackendStore(options, log);
+        var api = new ClientApi(store, options, log);
+
+        app.Map("/Client/{call}", api.HandleAsync);
+        app.MapFallback(http => ClientApi.WriteErrorAsync(http, ApiException.InvalidRequest("Unknown API call", 404, "NotFound")));
+        app.Lifetime.ApplicationStopped.Register(store.Dispose);
+        return (app, store);
+    }
+}

@@ -1,0 +1,158 @@
+using Microsoft.Data.Sqlite;
+using PlayFab;
+using PlayFab.ClientModels;
+using Xunit;
+
+namespace Quibo.Backend.Tests;
+
+public class AccountTests
+{
+    [Fact]
+    public async Task CustomIdLoginCreatesTheAccountOnceAndKeepsTheTicket()
+    {
+        await using var b = TestBackend.Start();
+
+        var first = Call.Login("player-one").Ok();
+        Assert.True(first.NewlyCreated);
+        Assert.Equal(DateTime.MinValue, first.LastLoginTime);
+        Assert.Matches("^[0-9A-F]{16}$", first.PlayFabId);
+        Assert.True(PlayFabClientAPI.IsClientLoggedIn());
+
+        var again = Call.Login("player-one").Ok();
+        Assert.False(again.NewlyCreated);
+        Assert.Equal(first.PlayFabId, again.PlayFabId);
+        Assert.True(again.LastLoginTime > DateTime.MinValue);
+        Assert.NotEqual(first.SessionTicket, again.SessionTicket);
+
+        PlayFabClientAPI.ForgetAllCredentials();
+        Assert.False(PlayFabClientAPI.IsClientLoggedIn());
+        Call.Top("ranking-endless", 10).Fails(PlayFabErrorCode.NotAuthenticated);
+    }
+
+    [Fact]
+    public async Task LoginWithoutCreateAccountFindsOnlyExistingAccounts()
+    {
+        await using var b = TestBackend.Start();
+
+        Call.Login("nobody", create: false).Fails(PlayFabErrorCode.AccountNotFound);
+        Assert.False(PlayFabClientAPI.IsClientLoggedIn());
+
+        var android = new LoginWithAndroidDeviceIDRequest { AndroidDeviceId = "9774d56d682e549c", AndroidDevice = "Pixel", OS = "14", CreateAccount = true };
+        var created = Call.Run<LoginResult>((ok, fail) => PlayFabClientAPI.LoginWithAndroidDeviceID(android, ok, fail)).Ok();
+        Assert.True(created.NewlyCreated);
+
+        android.CreateAccount = false;
+        var found = Call.Run<LoginResult>((ok, fail) => PlayFabClientAPI.LoginWithAndroidDeviceID(android, ok, fail)).Ok();
+        Assert.False(found.NewlyCreated);
+        Assert.Equal(created.PlayFabId, found.PlayFabId);
+
+        // A device id and a custom id are separate keys, even with the same text.
+        Call.Login("9774d56d682e549c", create: false).Fails(PlayFabErrorCode.AccountNotFound);
+    }
+
+    [Fact]
+    public async Task WrongTitleIsRefused()
+    {
+        await using var b = TestBackend.Start();
+        PlayFabSettings.TitleId = "ZZZZ";
+        try
+        {
+            Call.Login("someone").Fails(PlayFabErrorCode.InvalidTitleId);
+        }
+        finally
+        {
+            PlayFabSettings.TitleId = b.Options.TitleId;
+        }
+    }
+
+    [Fact]
+    public async Task TicketsAreStoredOnlyAsHashesAndExpireAfterADay()
+    {
+        var clock = new ManualClock();
+        await using var b = TestBackend.Start(o => o.Clock = clock);
+        var login = Call.Login("hashed").Ok();
+
+        await using (var db = new SqliteConnection($"Data Source={b.DatabasePath};Pooling=False"))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "SELECT ticket_hash FROM sessions";
+            var stored = (byte[])cmd.ExecuteScalar()!;
+            var expected = System.Security.Cryptography.SHA256.HashData(Convert.FromHexString(login.SessionTicket!));
+            Assert.Equal(expected, stored);
+        }
+        foreach (var file in Directory.GetFiles(b.Folder))
+        {
+            var text = System.Text.Encoding.Latin1.GetString(await File.ReadAllBytesAsync(file));
+            Assert.DoesNotContain(login.SessionTicket!, text, StringComparison.OrdinalIgnoreCase);
+        }
+
+        clock.Advance(TimeSpan.FromHours(23));
+        Call.Top("ranking-endless", 1).Ok();
+        clock.Advance(TimeSpan.FromHours(1));
+        var expired = Call.Top("ranking-endless", 1).Fails(PlayFabErrorCode.InvalidSessionTicket);
+        Assert.DoesNotContain(login.SessionTicket!, expired.GenerateErrorReport());
+
+        // Also after a restart, when the ticket is no longer in the server's memory.
+        Call.Login("hashed").Ok();
+        b.Restart();
+        Call.Top("ranking-endless", 1).Ok();
+        clock.Advance(TimeSpan.FromHours(25));
+        Call.Top("ranking-endless", 1).Fails(PlayFabErrorCode.InvalidSessionTicket);
+    }
+
+    [Fact]
+    public async Task CallsToAStoppedBackendEndInTheErrorCallback()
+    {
+        await using var b = TestBackend.Start();
+        Call.Login("short-lived").Ok();
+        await b.Backend.DisposeAsync();
+
+        var error = Call.Top("ranking-endless", 20).Fails(PlayFabErrorCode.ConnectionError);
+        Assert.Equal("/Client/GetLeaderboard", error.ApiEndpoint);
+        Assert.Equal(0, error.HttpCode);
+        Call.Login("short-lived").Fails(PlayFabErrorCode.ConnectionError);
+    }
+
+    [Fact]
+    public async Task ThrottledCallsAreRetriedAfterRetryAfter()
+    {
+        await using var b = TestBackend.Start(o => { o.RateLimitPerSecond = 1; o.RateLimitBurst = 2; });
+        Call.Login("busy").Ok();
+        Call.Top("ranking-endless", 1).Ok();
+        Call.Top("ranking-endless", 1).Ok();
+
+        // The third call inside a second is throttled with Retry-After: 1; the library waits and retries.
+        Call.Top("ranking-endless", 1).Ok();
+    }
+
+    [Fact]
+    public async Task DisplayNamesFollowTheLengthAndUniquenessRules()
+    {
+        await using var b = TestBackend.Start();
+        Call.Login("first").Ok();
+
+        foreach (var bad in new[] { "ab", new string('x', 26), "tab\there", "" })
+        {
+            var error = Call.Rename(bad).Fails(PlayFabErrorCode.InvalidParams);
+            Assert.True(error.ErrorDetails!.ContainsKey("DisplayName"));
+        }
+        Assert.Equal("アヒル", Call.Rename("アヒル").Ok().DisplayName);
+        Assert.Equal(new string('y', 25), Call.Rename(new string('y', 25)).Ok().DisplayName);
+        Assert.Equal("Duck", Call.Rename("Duck").Ok().DisplayName);
+        Assert.Equal("Duck", Call.Rename("Duck").Ok().DisplayName); // one's own name again is fine
+
+        Call.Login("second").Ok();
+        Call.Rename("Duck").Fails(PlayFabErrorCode.NameNotAvailable);
+        Assert.Equal("duck", Call.Rename("duck").Ok().DisplayName); // names compare ordinally
+
+        // The name freed by a rename can be taken by someone else.
+        Call.Login("first").Ok();
+        Call.Rename("Mallard").Ok();
+        Call.Login("second").Ok();
+        Call.Rename("Duck").Ok();
+        Call.Submit("ranking-endless", 3).Ok();
+        var entry = Assert.Single(Call.Top("ranking-endless", 10).Ok().Leaderboard!);
+        Assert.Equal("Duck", entry.DisplayName);
+    }
+}
