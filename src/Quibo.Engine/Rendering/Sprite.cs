@@ -27,6 +27,12 @@ public sealed class Sprite
     /// <summary>The host's texture for this picture (opaque to the engine).</summary>
     public object? Native { get; set; }
 
+    /// <summary>Pixels of a picture made at run time (a captured frame); the host uploads them on first draw.</summary>
+    public PixelImage? Pixels { get; set; }
+
+    /// <summary>A picture from pixels made at run time.</summary>
+    public static Sprite FromPixels(string path, PixelImage pixels) => new(path, null, pixels.Width, pixels.Height) { Pixels = pixels };
+
     public override string ToString() => Path;
 
     public static Sprite FromPngFile(string path, string file)

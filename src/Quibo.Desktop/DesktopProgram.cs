@@ -1,0 +1,174 @@
+using System.Diagnostics;
+using Quibo.Engine;
+
+namespace Quibo.Desktop;
+
+/// <summary>Start-up of the executable: options, folders, log, the engine, then the window (or a headless run).</summary>
+public static class DesktopProgram
+{
+    public const int ExitUsage = 64;
+    public const int ExitNoDisplay = 69;
+    public const int ExitScriptFailed = 3;
+
+    public static int Run(string[] args)
+    {
+        CommandLine options;
+        try { options = CommandLine.Parse(args); }
+        catch (FormatException ex)
+        {
+            Console.Error.WriteLine($"Quibo: {ex.Message}");
+            return ExitUsage;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        options.Apply();
+
+        IReadOnlyList<ScriptCommand>? script = null;
+        if (options.Script is { } scriptFile)
+        {
+            try { script = ScriptRunner.Load(scriptFile); }
+            catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Quibo: cannot use script {scriptFile}: {ex.Message}");
+                return ExitUsage;
+            }
+        }
+
+        if (!options.Headless && !HasDisplay())
+        {
+            Console.Error.WriteLine("Quibo: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set); run under xvfb-run, or use --headless.");
+            return ExitNoDisplay;
+        }
+
+        if (options.DataDir is { } dir) AppPaths.PersistentDataPath = dir;
+        FileLogSink? fileLog = null;
+        try
+        {
+            fileLog = new FileLogSink(Path.Combine(AppPaths.PersistentDataPath, "quibo.log"));
+            Log.SetSinks(new ConsoleLogSink(), fileLog);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Quibo: cannot write the log in {AppPaths.PersistentDataPath}: {ex.Message}");
+        }
+
+        try
+        {
+            return options.Headless ? RunHeadless(options, script) : RunWindow(options, script);
+        }
+        finally
+        {
+            Log.SetSinks(new ConsoleLogSink());
+            fileLog?.Dispose();
+        }
+    }
+
+    internal static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Makes the engine, registers the screens, and asks for the first one.</summary>
+    internal static GameEngine CreateEngine(CommandLine options, out string firstScreen)
+    {
+        var engine = new GameEngine(new EngineOptions { PauseWhenUnfocused = !options.NoPause });
+        GameSetup.RegisterScreens(engine);
+        DesktopTestScene.Register(engine);
+        engine.MovieDecoder = new FrameSequenceMovieDecoder();
+        firstScreen = options.Screen ?? GameSetup.FirstScreen;
+        return engine;
+    }
+
+    private static int RunHeadless(CommandLine options, IReadOnlyList<ScriptCommand>? script)
+    {
+        using var engine = CreateEngine(options, out var first);
+        if (!engine.Scenes.IsRegistered(first))
+        {
+            Console.Error.WriteLine($"Quibo: no screen named '{first}'");
+            return ExitUsage;
+        }
+        try { engine.TextMeasurer = FontTextMeasurer.LoadDefault(); }
+        catch (Exception ex) { Log.Error($"fonts not loaded, measuring approximately: {ex.Message}"); }
+        engine.ScreenCapture = new HeadlessScreenCapture(engine);
+        engine.Scenes.LoadScene(first);
+        var input = new DesktopInput(engine) { WindowHeight = (int)engine.Canvas.ScreenSize.Y };
+        var runner = script is null ? null : new ScriptRunner(engine, input, script);
+        var quit = false;
+        engine.QuitRequested += () => quit = true;
+        const float delta = 1f / 60f;
+        var frames = options.Frames ?? (options.QuitAfter is { } q ? (int)Math.Ceiling(q / delta) : script is null ? 60 : int.MaxValue);
+        Log.Info($"Quibo headless: {first}, {engine.Scenes.RegisteredNames.Count()} screens registered");
+        for (var i = 0; i < frames && !quit; i++)
+        {
+            runner?.BeforeFrame(delta);
+            engine.Step(delta);
+            runner?.AfterFrame();
+            if (runner is { Finished: true }) break;
+        }
+        return runner is { Failed: true } ? ExitScriptFailed : 0;
+    }
+
+    private static int RunWindow(CommandLine options, IReadOnlyList<ScriptCommand>? script)
+    {
+        var engine = CreateEngine(options, out var first);
+        if (!engine.Scenes.IsRegistered(first))
+        {
+            Console.Error.WriteLine($"Quibo: no screen named '{first}'");
+            engine.Dispose();
+            return ExitUsage;
+        }
+        var measurer = FontTextMeasurer.LoadDefault();
+        DesktopGame game;
+        try
+        {
+            game = new DesktopGame(engine, measurer);
+        }
+        catch (Exception ex)
+        {
+            Console.Error.WriteLine($"Quibo: cannot open a window: {ex.Message}");
+            engine.Dispose();
+            return ExitNoDisplay;
+        }
+        var started = Stopwatch.StartNew();
+        using (game)
+        {
+            game.FrameLimit = options.Frames;
+            game.SecondsLimit = options.QuitAfter;
+            if (options.MeasureFrames) game.FrameTimes = new List<double>(4096);
+            game.Ready = g =>
+            {
+                engine.Audio = DesktopAudio.CreateDevice(engine);
+                engine.Clipboard = new SdlClipboard();
+                if (script is not null) g.Script = new ScriptRunner(engine, g.Input, script) { ToggleFullScreen = g.ToggleFullScreen };
+                engine.Scenes.LoadScene(first);
+                Log.Info($"Quibo: window {g.GraphicsDevice.PresentationParameters.BackBufferWidth}x{g.GraphicsDevice.PresentationParameters.BackBufferHeight}, first screen {first}");
+            };
+            try
+            {
+                game.Run();
+            }
+            catch (Exception ex) when (game.FramesDrawn == 0)
+            {
+                Console.Error.WriteLine($"Quibo: cannot open a window: {ex.Message}");
+                engine.Dispose();
+                return ExitNoDisplay;
+            }
+            if (game.FrameTimes is { Count: > 0 } times) PrintFrameTimes(times);
+            Log.Info($"Quibo: {game.FramesDrawn} frames in {started.Elapsed.TotalSeconds:F1} s");
+            var code = game.ExitCode;
+            engine.Dispose();
+            return code;
+        }
+    }
+
+    private static void PrintFrameTimes(List<double> times)
+    {
+        // The first frames load the screen and fill the glyph atlas: leave them out.
+        var steady = times.Skip(Math.Min(30, times.Count / 4)).OrderBy(t => t).ToArray();
+        if (steady.Length == 0) return;
+        double P(double q) => steady[Math.Min(steady.Length - 1, (int)(q * steady.Length))];
+        Console.WriteLine($"frame cpu ms: median {P(0.5):F3}, p90 {P(0.9):F3}, p99 {P(0.99):F3} over {steady.Length} frames");
+    }
+}

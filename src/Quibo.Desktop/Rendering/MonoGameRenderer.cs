@@ -1,0 +1,378 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Quibo.Engine;
+using EColor = Quibo.Engine.Color;
+using Matrix3x2 = System.Numerics.Matrix3x2;
+using NVector2 = System.Numerics.Vector2;
+using XColor = Microsoft.Xna.Framework.Color;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Quibo.Desktop;
+
+/// <summary>
+/// Draws the engine's frame with MonoGame: every frame goes into an off-screen render target of the
+/// window's size (so it can be read back, also off-screen), which is then copied to the window.
+/// Pictures are premultiplied at load; colours are premultiplied when drawn. Also the read-back
+/// service for screenshots (<see cref="IScreenCapture"/>).
+/// </summary>
+public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
+{
+    private readonly GraphicsDevice _device;
+    private readonly QuadBatch _batch;
+    private readonly DrawListBuilder _draw = new();
+    private readonly FontSystem _regular;
+    private readonly FontSystem _bold;
+    private readonly FontTextMeasurer _measurer;
+    private readonly List<IDisposable> _owned = [];
+    private RenderTarget2D? _frame;
+
+    public MonoGameRenderer(GraphicsDevice device, FontTextMeasurer measurer)
+    {
+        _device = device;
+        _measurer = measurer;
+        _batch = new QuadBatch(device);
+        _regular = NewFontSystem(FontFiles.Bytes(false));
+        _bold = NewFontSystem(FontFiles.Bytes(true));
+    }
+
+    private static FontSystem NewFontSystem(byte[] file)
+    {
+        var fs = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, TextureWidth = 2048, TextureHeight = 2048 })
+        {
+            DefaultCharacter = '?',
+        };
+        fs.AddFont(file);
+        return fs;
+    }
+
+    /// <summary>The frame just rendered (the window shows a copy of it).</summary>
+    public RenderTarget2D? Frame => _frame;
+    /// <summary>Draw calls of the last frame (the benchmark reports them).</summary>
+    public int LastDrawCalls { get; private set; }
+    /// <summary>When false, the frame is drawn into the render target but not copied to the window.</summary>
+    public bool PresentToWindow { get; set; } = true;
+
+    public NVector2 FramebufferSize => _frame is null ? NVector2.Zero : new NVector2(_frame.Width, _frame.Height);
+
+    public void Render(GameEngine engine)
+    {
+        var w = Math.Max(1, _device.PresentationParameters.BackBufferWidth);
+        var h = Math.Max(1, _device.PresentationParameters.BackBufferHeight);
+        if (_frame is null || _frame.Width != w || _frame.Height != h)
+        {
+            _frame?.Dispose();
+            _frame = new RenderTarget2D(_device, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+        engine.Canvas.ScreenSize = new NVector2(w, h);
+
+        _device.SetRenderTarget(_frame);
+        _device.Clear(ToXna(engine.ClearColor with { A = 1f }));
+        _batch.Begin(w, h);
+        _draw.Build(engine);
+        var toScreen = CanvasToTarget(engine.Canvas);
+        for (var i = 0; i < _draw.Count; i++)
+        {
+            var item = _draw[i];
+            try
+            {
+                _batch.SetClip(item.Clip is { } c ? ClipRect(c, toScreen) : null);
+                if (item.Kind == DrawKind.Image) DrawImage(item, toScreen);
+                else DrawText(item, engine, toScreen);
+            }
+            catch (Exception ex) { Log.Exception(ex, $"draw '{item.Node?.Name}'"); }
+        }
+        _batch.SetClip(null);
+        DrawLetterbox(engine.Canvas, w, h);
+        _batch.Flush();
+        LastDrawCalls = _batch.DrawCalls;
+        _device.SetRenderTarget(null);
+
+        if (PresentToWindow)
+        {
+            _device.Clear(XColor.Black);
+            _batch.Begin(w, h, SamplerState.PointClamp);
+            _batch.Quad(_frame, new XVector2(0, 0), new XVector2(w, 0), new XVector2(0, h), new XVector2(w, h), XVector2.Zero, XVector2.One, XColor.White);
+            _batch.Flush();
+        }
+    }
+
+    /// <summary>Canvas units (origin centre, y up) to render-target pixels (origin top-left, y down).</summary>
+    internal static Matrix3x2 CanvasToTarget(CanvasSpace canvas)
+    {
+        var s = canvas.Scale;
+        return new Matrix3x2(s, 0, 0, -s, canvas.ScreenSize.X / 2, canvas.ScreenSize.Y / 2);
+    }
+
+    private static Rectangle ClipRect(RectClip c, Matrix3x2 toScreen)
+    {
+        var a = NVector2.Transform(new NVector2(c.Left, c.Top), toScreen);
+        var b = NVector2.Transform(new NVector2(c.Right, c.Bottom), toScreen);
+        var x0 = (int)MathF.Floor(MathF.Min(a.X, b.X)); var y0 = (int)MathF.Floor(MathF.Min(a.Y, b.Y));
+        var x1 = (int)MathF.Ceiling(MathF.Max(a.X, b.X)); var y1 = (int)MathF.Ceiling(MathF.Max(a.Y, b.Y));
+        return new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private void DrawLetterbox(CanvasSpace canvas, int w, int h)
+    {
+        var s = canvas.Scale;
+        var cw = canvas.ReferenceSize.X * s; var ch = canvas.ReferenceSize.Y * s;
+        var bx = (w - cw) / 2f; var by = (h - ch) / 2f;
+        var bar = new XColor(0, 0, 0, 255);
+        if (bx >= 1)
+        {
+            Rect(0, 0, bx, h, bar);
+            Rect(w - bx, 0, bx, h, bar);
+        }
+        if (by >= 1)
+        {
+            Rect(0, 0, w, by, bar);
+            Rect(0, h - by, w, by, bar);
+        }
+    }
+
+    private void Rect(float x, float y, float w, float h, XColor c) =>
+        _batch.Quad(_batch.White, new XVector2(x, y), new XVector2(x + w, y), new XVector2(x, y + h), new XVector2(x + w, y + h), XVector2.Zero, XVector2.One, c);
+
+    // ---------- pictures ----------
+
+    private void DrawImage(DrawItem item, Matrix3x2 toScreen)
+    {
+        var color = Premultiply(item.Color);
+        if (color.A == 0) return;
+        var texture = item.Sprite is null ? _batch.White : TextureOf(item.Sprite);
+        if (texture is null) return;
+        var m = item.World * toScreen;
+        var size = item.Size;
+        if (item.PreserveAspect && item.Sprite is { Height: > 0 } sp && size.Y > 0)
+        {
+            var aspect = sp.Aspect;
+            size = size.X / size.Y > aspect ? new NVector2(size.Y * aspect, size.Y) : new NVector2(size.X, size.X / aspect);
+        }
+        if (item.ImageType == ImageType.Sliced && item.Sprite is not null && item.SliceBorder != System.Numerics.Vector4.Zero)
+        {
+            DrawSliced(texture, item, size, m, color);
+            return;
+        }
+        var uv = item.Uv ?? new System.Numerics.Vector4(0, 0, 1, 1);
+        var hx = size.X / 2; var hy = size.Y / 2;
+        _batch.Quad(texture, P(-hx, hy, m), P(hx, hy, m), P(-hx, -hy, m), P(hx, -hy, m),
+            new XVector2(uv.X, uv.Y), new XVector2(uv.X + uv.Z, uv.Y + uv.W), color);
+    }
+
+    private void DrawSliced(Texture2D texture, DrawItem item, NVector2 size, Matrix3x2 m, XColor color)
+    {
+        // Borders (left, top, right, bottom) in picture pixels; drawn at SliceScale canvas units a pixel.
+        var b = item.SliceBorder;
+        var tw = (float)texture.Width; var th = (float)texture.Height;
+        float l = b.X * item.SliceScale, t = b.Y * item.SliceScale, r = b.Z * item.SliceScale, bo = b.W * item.SliceScale;
+        // Borders wider than the rectangle shrink together.
+        var fx = l + r > size.X && l + r > 0 ? size.X / (l + r) : 1f;
+        var fy = t + bo > size.Y && t + bo > 0 ? size.Y / (t + bo) : 1f;
+        l *= fx; r *= fx; t *= fy; bo *= fy;
+        var hx = size.X / 2; var hy = size.Y / 2;
+        Span<float> xs = [-hx, -hx + l, hx - r, hx];
+        Span<float> ys = [hy, hy - t, -hy + bo, -hy];
+        Span<float> us = [0, b.X / tw, 1 - b.Z / tw, 1];
+        Span<float> vs = [0, b.Y / th, 1 - b.W / th, 1];
+        for (var row = 0; row < 3; row++)
+        for (var col = 0; col < 3; col++)
+        {
+            if (xs[col + 1] - xs[col] <= 0.001f || ys[row] - ys[row + 1] <= 0.001f) continue;
+            _batch.Quad(texture,
+                P(xs[col], ys[row], m), P(xs[col + 1], ys[row], m), P(xs[col], ys[row + 1], m), P(xs[col + 1], ys[row + 1], m),
+                new XVector2(us[col], vs[row]), new XVector2(us[col + 1], vs[row + 1]), color);
+        }
+    }
+
+    private static XVector2 P(float x, float y, Matrix3x2 m)
+    {
+        var p = NVector2.Transform(new NVector2(x, y), m);
+        return new XVector2(p.X, p.Y);
+    }
+
+    /// <summary>The sprite's texture: loaded from its PNG with alpha premultiplied, or uploaded from its pixels.</summary>
+    internal Texture2D? TextureOf(Sprite sprite)
+    {
+        if (sprite.Native is Texture2D t && !t.IsDisposed) return t;
+        try
+        {
+            Texture2D? texture = null;
+            if (sprite.File is { } file) texture = Texture2D.FromFile(_device, file, DefaultColorProcessors.PremultiplyAlpha);
+            else if (sprite.Pixels is { } px) texture = Upload(px);
+            sprite.Native = texture;
+            return texture;
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"cannot load picture {sprite.Path}: {ex.Message}");
+            sprite.Native = _batch.White;
+            return null;
+        }
+    }
+
+    private Texture2D Upload(PixelImage image)
+    {
+        var texture = new Texture2D(_device, image.Width, image.Height, false, SurfaceFormat.Color);
+        var data = (byte[])image.Rgba.Clone();
+        DefaultColorProcessors.PremultiplyAlpha(data);
+        texture.SetData(data);
+        return texture;
+    }
+
+    // ---------- text ----------
+
+    private void DrawText(DrawItem item, GameEngine engine, Matrix3x2 toScreen)
+    {
+        var text = item.Text!;
+        var lines = item.Lines;
+        if (lines is null || lines.Count == 0) return;
+        var color = item.Color;
+        if (color.A <= 0.001f) return;
+        var font = text.Font;
+        var measurer = engine.TextMeasurer;
+        var size = item.Size;
+
+        // Shrink a label that may not overflow so that its widest line fits.
+        var emSize = font.Size;
+        if (!text.HorizontalOverflow && size.X > 0)
+        {
+            float widest = 0;
+            foreach (var line in lines) widest = MathF.Max(widest, measurer.MeasureWidth(line, font));
+            if (widest > size.X) emSize *= size.X / widest;
+        }
+        var world = item.World * toScreen;
+        // Target pixels per canvas unit along the text's vertical axis.
+        var pxPerUnit = MathF.Sqrt(world.M21 * world.M21 + world.M22 * world.M22);
+        if (pxPerUnit <= 0.0001f) return;
+        var pixelHeightPerEm = _measurer.PixelHeightPerEm(text.Bold);
+        // Rasterise at a whole pixel size near the drawn size (crisp glyphs, few atlas sizes).
+        var pixelSize = MathF.Max(1, MathF.Round(emSize * pixelHeightPerEm * pxPerUnit));
+        var dyn = (text.Bold ? _bold : _regular).GetFont(pixelSize);
+        // k: glyph pixels per canvas unit of the label.
+        var k = pixelSize / (emSize * pixelHeightPerEm);
+        var spec = font with { Size = emSize };
+        var lineHeight = measurer.LineHeight(spec) * text.LineSpacing;
+        var blockHeight = lineHeight * lines.Count;
+        var top = text.VerticalAlignment switch
+        {
+            VerticalAlignment.Top => size.Y / 2,
+            VerticalAlignment.Bottom => -size.Y / 2 + blockHeight,
+            _ => blockHeight / 2,
+        };
+        var spacingPx = font.Spacing * (emSize / font.Size) * k;
+        var fontLineHeightPx = (float)dyn.LineHeight;
+
+        void Pass(EColor c, NVector2 offset)
+        {
+            var pc = Premultiply(c);
+            if (pc.A == 0) return;
+            // Text-local pixels (y down, origin at the label's centre) to target pixels.
+            _batch.GlyphTransform = Matrix3x2.CreateScale(1 / k, -1 / k) * Matrix3x2.CreateTranslation(offset.X, offset.Y) * world;
+            for (var i = 0; i < lines.Count; i++)
+            {
+                var line = lines[i];
+                if (line.Length == 0) continue;
+                var width = measurer.MeasureWidth(line, spec);
+                var x = text.Alignment switch
+                {
+                    TextAlignment.Left => -size.X / 2,
+                    TextAlignment.Right => size.X / 2 - width,
+                    _ => -width / 2,
+                };
+                var lineTop = top - i * lineHeight;
+                // Centre the rasteriser's own line box in our line.
+                var yPx = -lineTop * k + (lineHeight * k - fontLineHeightPx) / 2;
+                dyn.DrawText(_batch, line, new XVector2(x * k, yPx), pc, 0f, XVector2.Zero, null, 0f, spacingPx);
+            }
+        }
+
+        if (text.ShadowColor is { } shadow)
+            Pass(shadow with { A = shadow.A * color.A }, text.ShadowOffset);
+        if (text.OutlineColor is { } outline)
+        {
+            var o = text.OutlineWidth;
+            var oc = outline with { A = outline.A * color.A };
+            for (var a = 0; a < 8; a++)
+            {
+                var angle = a * MathF.PI / 4;
+                Pass(oc, new NVector2(MathF.Cos(angle) * o, MathF.Sin(angle) * o));
+            }
+        }
+        Pass(color, NVector2.Zero);
+        _batch.GlyphTransform = Matrix3x2.Identity;
+    }
+
+    // ---------- read-back ----------
+
+    public PixelImage ReadPixels(float x, float y, float width, float height)
+    {
+        if (_frame is null) throw new InvalidOperationException("no frame has been rendered yet");
+        var w = Math.Max(1, (int)width);
+        var h = Math.Max(1, (int)height);
+        var left = (int)MathF.Round(x);
+        var bottom = (int)MathF.Round(y);
+        // Frame rows run from the top; the rectangle is given from the bottom-left.
+        var top = _frame.Height - bottom - h;
+        var image = new PixelImage(w, h);
+        var src = new Rectangle(left, top, w, h);
+        var clipped = Rectangle.Intersect(src, new Rectangle(0, 0, _frame.Width, _frame.Height));
+        if (clipped.Width <= 0 || clipped.Height <= 0) return image;
+        var data = new byte[clipped.Width * clipped.Height * 4];
+        _frame.GetData(0, clipped, data, 0, data.Length);
+        for (var row = 0; row < clipped.Height; row++)
+        {
+            var dstRow = clipped.Y - top + row;
+            var dstCol = clipped.X - left;
+            Buffer.BlockCopy(data, row * clipped.Width * 4, image.Rgba, (dstRow * w + dstCol) * 4, clipped.Width * 4);
+        }
+        Unpremultiply(image.Rgba);
+        return image;
+    }
+
+    public PixelImage ScaleTo(PixelImage source, int width, int height)
+    {
+        using var texture = Upload(source);
+        using var target = new RenderTarget2D(_device, width, height, false, SurfaceFormat.Color, DepthFormat.None);
+        var previous = _device.GetRenderTargets();
+        _device.SetRenderTarget(target);
+        _device.Clear(XColor.Transparent);
+        _batch.Begin(width, height, SamplerState.LinearClamp);
+        _batch.Quad(texture, new XVector2(0, 0), new XVector2(width, 0), new XVector2(0, height), new XVector2(width, height), XVector2.Zero, XVector2.One, XColor.White);
+        _batch.Flush();
+        var image = new PixelImage(width, height);
+        target.GetData(image.Rgba);
+        _device.SetRenderTargets(previous);
+        Unpremultiply(image.Rgba);
+        return image;
+    }
+
+    private static void Unpremultiply(byte[] rgba)
+    {
+        for (var i = 0; i < rgba.Length; i += 4)
+        {
+            var a = rgba[i + 3];
+            if (a is 255 or 0) continue;
+            rgba[i] = (byte)Math.Min(255, rgba[i] * 255 / a);
+            rgba[i + 1] = (byte)Math.Min(255, rgba[i + 1] * 255 / a);
+            rgba[i + 2] = (byte)Math.Min(255, rgba[i + 2] * 255 / a);
+        }
+    }
+
+    internal static XColor Premultiply(EColor c)
+    {
+        var a = Math.Clamp(c.A, 0f, 1f);
+        return new XColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
+    }
+
+    internal static XColor ToXna(EColor c) => new(c.R, c.G, c.B, c.A);
+
+    public void Dispose()
+    {
+        _frame?.Dispose();
+        _batch.Dispose();
+        _regular.Dispose();
+        _bold.Dispose();
+        foreach (var d in _owned) d.Dispose();
+    }
+}

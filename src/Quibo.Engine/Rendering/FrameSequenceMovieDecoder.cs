@@ -1,0 +1,62 @@
+using System.Text.Json;
+
+namespace Quibo.Engine;
+
+/// <summary>
+/// Movies as frame sequences in the content folder: <c>Movies/NAME.json</c> (<c>{"fps":12,"frames":N}</c>,
+/// optional <c>"pattern"</c>, default <c>"frame_{0:000}"</c>) and the numbered pictures
+/// <c>Movies/NAME/frame_000.png</c> … Frames are pictures that the host loads when first drawn.
+/// </summary>
+public sealed class FrameSequenceMovieDecoder : IMovieDecoder
+{
+    private sealed class Header
+    {
+        public float fps { get; set; }
+        public int frames { get; set; }
+        public string? pattern { get; set; }
+    }
+
+    public MovieClip? Open(string resourcePath)
+    {
+        Header? header;
+        try
+        {
+            var text = Resources.LoadText(resourcePath);
+            if (text is null)
+            {
+                Log.Error($"movie not found: {resourcePath}");
+                return null;
+            }
+            header = JsonSerializer.Deserialize<Header>(text, Resources.JsonOptions);
+        }
+        catch (Exception ex) when (ex is JsonException or ArgumentException or IOException)
+        {
+            Log.Error($"movie {resourcePath} is not valid: {ex.Message}");
+            return null;
+        }
+        if (header is null || header.fps <= 0 || header.frames <= 0)
+        {
+            Log.Error($"movie {resourcePath} needs a positive fps and frame count");
+            return null;
+        }
+        var pattern = header.pattern ?? "frame_{0:000}";
+        var frames = new List<Sprite>(header.frames);
+        for (var i = 0; i < header.frames; i++)
+        {
+            var path = $"{resourcePath}/{string.Format(System.Globalization.CultureInfo.InvariantCulture, pattern, i)}";
+            var file = Resources.FilePath(path, ".png");
+            if (!File.Exists(file))
+            {
+                Log.Error($"movie {resourcePath}: frame {i} is missing ({path})");
+                return null;
+            }
+            try { frames.Add(Sprite.FromPngFile(path, file)); }
+            catch (InvalidDataException ex)
+            {
+                Log.Error($"movie {resourcePath}: frame {i}: {ex.Message}");
+                return null;
+            }
+        }
+        return new MovieClip(resourcePath, header.fps, frames);
+    }
+}
