@@ -130,6 +130,35 @@ public class WireTests
         Assert.Equal(1082, json.RootElement.GetProperty("errorCode").GetInt32());
     }
 
+    [Fact]
+    public async Task ConcurrentWritesSucceedOrFailOnePerRequest()
+    {
+        await using var b = TestBackend.Start();
+        using var http = new HttpClient { BaseAddress = new Uri(b.Backend.BaseUrl) };
+        var tickets = new string[12];
+        for (var i = 0; i < tickets.Length; i++) tickets[i] = await LoginAsync(http, "writer" + i);
+        using (var setup = await PostAsync(http, "UpdatePlayerStatistics", "{\"Statistics\":[{\"StatisticName\":\"sum-stat\",\"Value\":2147483647}]}", tickets[0]))
+            Assert.Equal(HttpStatusCode.OK, setup.StatusCode);
+
+        // Player 0's requests overflow its sum; they share transactions with the others' requests.
+        const string body = "{\"Statistics\":[{\"StatisticName\":\"ranking-endless\",\"Value\":5},{\"StatisticName\":\"sum-stat\",\"Value\":1}]}";
+        var sends = Enumerable.Range(0, 20).SelectMany(_ => tickets.Select(t => PostAsync(http, "UpdatePlayerStatistics", body, t))).ToArray();
+        var answers = await Task.WhenAll(sends);
+        for (var i = 0; i < answers.Length; i++)
+        {
+            Assert.Equal(i % tickets.Length == 0 ? HttpStatusCode.BadRequest : HttpStatusCode.OK, answers[i].StatusCode);
+            answers[i].Dispose();
+        }
+
+        var text = await (await PostAsync(http, "GetLeaderboard", "{\"StatisticName\":\"sum-stat\",\"StartPosition\":0,\"MaxResultsCount\":100}", tickets[1])).Content.ReadAsStringAsync();
+        using var json = JsonDocument.Parse(text);
+        var values = json.RootElement.GetProperty("data").GetProperty("Leaderboard").EnumerateArray().Select(e => e.GetProperty("StatValue").GetInt32()).ToArray();
+        Assert.Equal(new[] { int.MaxValue }.Concat(Enumerable.Repeat(20, 11)), values);
+        var endless = await (await PostAsync(http, "GetLeaderboard", "{\"StatisticName\":\"ranking-endless\",\"StartPosition\":0,\"MaxResultsCount\":100}", tickets[1])).Content.ReadAsStringAsync();
+        using var endlessJson = JsonDocument.Parse(endless);
+        Assert.Equal(11, endlessJson.RootElement.GetProperty("data").GetProperty("Leaderboard").GetArrayLength());
+    }
+
     private static async Task<string> LoginAsync(HttpClient http, string customId = "wire-tester")
     {
         using var response = await PostAsync(http, "LoginWithCustomID", $"{{\"TitleId\":\"Q1B0\",\"CustomId\":\"{customId}\",\"CreateAccount\":true}}", null);

@@ -212,7 +212,7 @@ internal sealed class ClientApi
         return value;
     }
 
-    private Task UpdatePlayerStatistics(HttpContext http, ReadOnlyMemory<byte> body, Session session)
+    private async Task UpdatePlayerStatistics(HttpContext http, ReadOnlyMemory<byte> body, Session session)
     {
         var request = Parse(body, WireJson.Default.UpdateStatisticsRequest);
         if (!_options.AllowClientStatisticWrites) throw ApiException.ClientWritesDisabled();
@@ -242,8 +242,8 @@ internal sealed class ClientApi
         }
         if (problems is not null) throw ApiException.InvalidParams(problems);
 
-        _store.UpdateStatistics(session.PlayerId, updates);
-        return WriteDataAsync(http, EmptyData.Instance, WireJson.Default.EmptyData);
+        await _store.UpdateStatisticsAsync(session.PlayerId, updates);
+        await WriteDataAsync(http, EmptyData.Instance, WireJson.Default.EmptyData);
     }
 
     private static string? StatisticNameProblem(string? name)

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Quibo.Backend.Api;
@@ -35,6 +36,8 @@ internal sealed class BackendStore : IDisposable
     private readonly ReaderWriterLockSlim _memLock = new(LockRecursionPolicy.NoRecursion);
     private readonly ConcurrentDictionary<TicketHash, Session> _sessions = new();
     private readonly TaskCompletionSource _indexReady = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Channel<WriteJob> _writes = Channel.CreateUnbounded<WriteJob>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task _writerLoop;
 
     // In-memory index; read under _memLock once _warm is set, written under _writeLock + _memLock.
     private volatile bool _warm;
@@ -77,6 +80,7 @@ internal sealed class BackendStore : IDisposable
         CreateSchema(_writer);
         CheckTitle(_writer, options.TitleId);
         PrepareCommands();
+        _writerLoop = Task.Run(RunWriterAsync);
 
         if (options.InMemoryIndex) _ = Task.Run(BuildIndex);
         else _indexReady.TrySetResult();
@@ -291,49 +295,119 @@ internal sealed class BackendStore : IDisposable
     public StatisticAggregation AggregationOf(string statistic) =>
         _options.Statistics.TryGetValue(statistic, out var a) ? a : StatisticAggregation.Last;
 
-    /// <summary>Applies the updates in one transaction: all of them or, on an error, none.</summary>
-    public void UpdateStatistics(int playerId, IReadOnlyList<(string Name, int Value)> updates)
+    /// <summary>
+    /// Applies one request's updates: all of them or, on an error, none. Requests that arrive together
+    /// share one transaction (each inside its own savepoint), so that one commit serves many of them.
+    /// </summary>
+    public Task UpdateStatisticsAsync(int playerId, IReadOnlyList<(string Name, int Value)> updates)
+    {
+        var job = new WriteJob(playerId, updates);
+        if (!_writes.Writer.TryWrite(job)) throw ApiException.ServiceUnavailable();
+        return job.Done.Task;
+    }
+
+    private sealed class WriteJob(int playerId, IReadOnlyList<(string Name, int Value)> updates)
+    {
+        public int PlayerId { get; } = playerId;
+        public IReadOnlyList<(string Name, int Value)> Updates { get; } = updates;
+        public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public List<(string Name, int Value, long Reached)>? Changes { get; set; }
+        public Exception? Error { get; set; }
+    }
+
+    private const int MaxBatch = 256;
+
+    private async Task RunWriterAsync()
+    {
+        var batch = new List<WriteJob>(MaxBatch);
+        var reader = _writes.Reader;
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && reader.TryRead(out var job)) batch.Add(job);
+            if (batch.Count == 0) continue;
+            try
+            {
+                WriteBatch(batch);
+            }
+            catch (Exception ex)
+            {
+                _log.LogError(ex, "Writing statistics failed");
+                foreach (var job in batch) job.Error ??= ApiException.ServiceUnavailable();
+                foreach (var job in batch) job.Changes = null;
+            }
+            foreach (var job in batch)
+            {
+                if (job.Error is { } error) job.Done.TrySetException(error);
+                else job.Done.TrySetResult();
+            }
+        }
+    }
+
+    private void WriteBatch(List<WriteJob> batch)
     {
         lock (_writeLock)
         {
             ThrowIfDisposed();
             EnsureClock();
             var now = NowTicks;
-            var changes = new List<(string Name, int Value, long Reached, int? OldValue, long OldReached)>(updates.Count);
             using (var tx = _writer.BeginTransaction())
             {
-                foreach (var (name, value) in updates)
+                foreach (var job in batch)
                 {
-                    int? oldValue = null;
-                    long oldReached = 0;
-                    Bind(_readStat, tx, name, CurrentVersion, playerId);
-                    using (var reader = _readStat.ExecuteReader())
+                    Execute(_writer, tx, "SAVEPOINT job");
+                    var lastReached = _lastReached;
+                    try
                     {
-                        if (reader.Read())
-                        {
-                            oldValue = reader.GetInt32(0);
-                            oldReached = reader.GetInt64(1);
-                        }
+                        job.Changes = WriteOne(tx, job, now);
+                        Execute(_writer, tx, "RELEASE job");
                     }
-
-                    var newValue = Aggregate(AggregationOf(name), oldValue, value, name);
-                    if (oldValue == newValue) continue;
-
-                    _lastReached = Math.Max(now, _lastReached + 1);
-                    Bind(_writeStat, tx, name, CurrentVersion, playerId, newValue, _lastReached);
-                    _writeStat.ExecuteNonQuery();
-                    changes.Add((name, newValue, _lastReached, oldValue, oldReached));
+                    catch (ApiException ex)
+                    {
+                        Execute(_writer, tx, "ROLLBACK TO job; RELEASE job");
+                        _lastReached = lastReached;
+                        job.Error = ex;
+                        job.Changes = null;
+                    }
                 }
                 tx.Commit();
             }
 
-            if (changes.Count == 0) return;
+            // A copy: the batch list is reused, and a change queued during the index build runs later.
+            var applied = new List<(int Player, List<(string Name, int Value, long Reached)> Changes)>(batch.Count);
+            foreach (var job in batch)
+                if (job.Changes is { Count: > 0 } changes) applied.Add((job.PlayerId, changes));
+            if (applied.Count == 0) return;
             ApplyToIndex(() =>
             {
-                foreach (var c in changes)
-                    BoardFor(c.Name, create: true)!.Set(playerId, c.Value, c.Reached);
+                foreach (var (player, changes) in applied)
+                    foreach (var c in changes)
+                        BoardFor(c.Name, create: true)!.Set(player, c.Value, c.Reached);
             });
         }
+    }
+
+    private List<(string Name, int Value, long Reached)> WriteOne(SqliteTransaction tx, WriteJob job, long now)
+    {
+        var changes = new List<(string Name, int Value, long Reached)>(job.Updates.Count);
+        foreach (var (name, value) in job.Updates)
+        {
+            int? oldValue = null;
+            Bind(_readStat, tx, name, CurrentVersion, job.PlayerId);
+            using (var reader = _readStat.ExecuteReader())
+            {
+                if (reader.Read()) oldValue = reader.GetInt32(0);
+            }
+
+            var newValue = Aggregate(AggregationOf(name), oldValue, value, name);
+            if (oldValue == newValue) continue;
+
+            _lastReached = Math.Max(now, _lastReached + 1);
+            Bind(_writeStat, tx, name, CurrentVersion, job.PlayerId, newValue, _lastReached);
+            _writeStat.ExecuteNonQuery();
+            changes.Add((name, newValue, _lastReached));
+        }
+        return changes;
     }
 
     private static int Aggregate(StatisticAggregation aggregation, int? old, int value, string name)
@@ -671,6 +745,14 @@ internal sealed class BackendStore : IDisposable
         for (var i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i] ?? DBNull.Value;
     }
 
+    private static void Execute(SqliteConnection db, SqliteTransaction tx, string sql)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
     private static void Execute(SqliteConnection db, string sql)
     {
         using var cmd = db.CreateCommand();
@@ -682,6 +764,9 @@ internal sealed class BackendStore : IDisposable
 
     public void Dispose()
     {
+        _writes.Writer.TryComplete();
+        try { _writerLoop.Wait(TimeSpan.FromSeconds(5)); }
+        catch (AggregateException) { /* logged by the loop */ }
         lock (_writeLock)
         {
             if (_disposed) return;
