@@ -28,6 +28,8 @@ public sealed class InputState
     public string TextThisFrame { get; private set; } = "";
     public IReadOnlyCollection<Key> KeysDownThisFrame => _keysDown;
     public bool PointerHeld { get; internal set; }
+    /// <summary>True in the frame in which a pointer (mouse button, touch) went down.</summary>
+    public bool PointerDownThisFrame { get; private set; }
     public Vector2 PointerPosition { get; internal set; }
 
     public bool GetKeyDown(Key key) => _keysDown.Contains(key);
@@ -50,6 +52,9 @@ public sealed class InputState
             _queuedText.Clear();
             (_deliveredPointers, _queuedPointers) = (_queuedPointers, _deliveredPointers);
             _queuedPointers.Clear();
+            PointerDownThisFrame = false;
+            foreach (var p in _deliveredPointers)
+                if (p.Phase == PointerPhase.Press) { PointerDownThisFrame = true; break; }
             return _deliveredPointers;
         }
     }
@@ -61,4 +66,5 @@ public static class Input
     public static bool BackKeyDown => GameEngine.Current?.Input.BackKeyDown ?? false;
     public static bool GetKeyDown(Key key) => GameEngine.Current?.Input.GetKeyDown(key) ?? false;
     public static bool PointerHeld => GameEngine.Current?.Input.PointerHeld ?? false;
+    public static bool PointerDownThisFrame => GameEngine.Current?.Input.PointerDownThisFrame ?? false;
 }
