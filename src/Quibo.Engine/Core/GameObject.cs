@@ -163,6 +163,14 @@ public sealed class GameObject
         _parent._children.Add(this);
     }
 
+    /// <summary>Makes this object its parent's first child (drawn below its siblings).</summary>
+    public void SetAsFirstSibling()
+    {
+        if (_parent is null) return;
+        _parent._children.Remove(this);
+        _parent._children.Insert(0, this);
+    }
+
     internal void SetSceneRecursive(Scene? scene)
     {
         Scene = scene;

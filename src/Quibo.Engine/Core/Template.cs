@@ -24,4 +24,12 @@ public sealed class Template<T>(string path, Func<T> build) : ITemplate where T 
     }
 
     public GameObject InstantiateObject(GameObject parent) => Instantiate(parent).GameObject;
+
+    /// <summary>Builds the object as a new root of <paramref name="scene"/> (managers, overlays).</summary>
+    public T InstantiateRoot(Scene scene)
+    {
+        var component = build();
+        scene.AddRoot(component.GameObject);
+        return component;
+    }
 }

@@ -1,0 +1,23 @@
+using Quibo.Engine.Ads;
+
+namespace ZarvikFramework;
+
+public static partial class AdvertisementManager
+{
+    /// <summary>Receives the SDK's notifications; only the finished one is passed on.</summary>
+    public sealed class AdsListener : IVideoAdsListener
+    {
+        public Action<string, ShowResult>? DidFinishAction;
+
+        public void OnVideoAdsReady(string placementId) { }
+
+        public void OnVideoAdsDidError(string message) { }
+
+        public void OnVideoAdsDidStart(string placementId) { }
+
+        public void OnVideoAdsDidFinish(string placementId, ShowResult showResult)
+        {
+            if (DidFinishAction is not null) DidFinishAction(placementId, showResult);
+        }
+    }
+}

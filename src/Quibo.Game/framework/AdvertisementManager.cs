@@ -1,0 +1,82 @@
+using Quibo.Engine;
+using Quibo.Engine.Ads;
+
+namespace ZarvikFramework;
+
+/// <summary>
+/// The game's only contact with the video-advertising SDK: initialises it with the game id of the
+/// settings record, shows a placement on request and forwards the finished notification to the one
+/// callback installed on the current listener.
+/// </summary>
+public static partial class AdvertisementManager
+{
+    private static AdvertisementSetting? _setting;
+    private static AdsListener? _listener;
+
+#if DEBUG
+    private static readonly bool testMode = true;
+#else
+    private static readonly bool testMode = false;
+#endif
+
+    /// <summary>True in development builds: the SDK then serves test advertisements.</summary>
+    public static bool TestMode => testMode;
+
+    /// <summary>Installs the finish callback on the current listener.</summary>
+    public static Action<string, ShowResult> DidFinishEvent
+    {
+        set
+        {
+            if (_listener is null) throw new InvalidOperationException("AdvertisementManager: no listener; call InitializeListener() first");
+            _listener.DidFinishAction = value;
+        }
+    }
+
+    internal static AdvertisementSetting? Setting => _setting;
+    internal static AdsListener? Listener => _listener;
+
+    public static void Initialize()
+    {
+        if (!VideoAds.IsSupported) return;
+        _setting = Resources.LoadJsonQuiet<AdvertisementSetting>(AdvertisementSetting.ResourcePath);
+        if (_setting is null) return;
+        InitializeListener();
+        VideoAds.Initialize(_setting.GameId, testMode);
+    }
+
+    public static void InitializeListener()
+    {
+        if (_listener is not null) VideoAds.RemoveListener(_listener);
+        _listener = new AdsListener();
+        VideoAds.AddListener(_listener);
+    }
+
+    /// <summary>
+    /// Shows the placement if possible. Returns whether it was shown: only then does a finished
+    /// notification follow, so a caller that waits for one must not wait when this returns false.
+    /// </summary>
+    public static bool Show(string placementId)
+    {
+        if (_setting is null)
+        {
+            Log.Error("Resources以下にAdvertisementSettingを配置してください");
+            return false;
+        }
+        if (!VideoAds.IsSupported)
+        {
+            Log.Info("Advertisement Unsupported");
+            return false;
+        }
+        if (!VideoAds.IsReady(placementId)) return false;
+        VideoAds.Show(placementId);
+        return true;
+    }
+
+    /// <summary>Forgets the settings and the listener (tests).</summary>
+    internal static void ResetForTests()
+    {
+        if (_listener is not null) VideoAds.RemoveListener(_listener);
+        _listener = null;
+        _setting = null;
+    }
+}

@@ -1,0 +1,160 @@
+using System.Text.Json.Serialization;
+using Quibo.Engine;
+
+namespace ZarvikFramework;
+
+/// <summary>
+/// Plays one piece of background music at a time and keeps it across screen changes. The first manager
+/// that registers itself (placed in a screen, or made from the template on first access) stays; a
+/// duplicate brought by a screen that is entered again switches itself off.
+/// </summary>
+public sealed class BgmManager : Component
+{
+    public const string TemplatePath = "Prefab/BgmManager";
+    public const int InvalidBgmId = -1;
+
+    private static BgmManager? _instance;
+
+    private AudioSource? _audioSource;
+    private AudioData[] _data = [];
+    private int _playingId = InvalidBgmId;
+
+    public sealed class AudioData
+    {
+        public int Id;
+        public AudioClip? AudioClip;
+    }
+
+    /// <summary>The validated id → clip table (built by <see cref="Initialize"/>).</summary>
+    public Dictionary<int, AudioClip?> Data { get; private set; } = [];
+
+    /// <summary>Id of the music last selected by <see cref="Play"/>; −1 before any.</summary>
+    public int PlayingId => _playingId;
+
+    internal AudioSource? AudioSource => _audioSource;
+
+    /// <summary>Whether a manager is registered and its object still exists. Never creates one.</summary>
+    public static bool HasInstance => _instance is { IsDestroyed: false } i && !i.GameObject.IsDestroyed;
+
+    /// <summary>The registered manager; made from the template (and kept across screens) when there is none.</summary>
+    public static BgmManager Instance
+    {
+        get
+        {
+            if (HasInstance) return _instance!;
+            var engine = GameEngine.Current ?? throw new InvalidOperationException("BgmManager needs a running engine");
+            var template = Resources.LoadTemplate<BgmManager>(TemplatePath);
+            BgmManager manager;
+            if (template is null)
+            {
+                Log.Error($"template not registered: {TemplatePath}");
+                manager = Create([]).GameObject.GetComponent<BgmManager>()!;
+                engine.Scenes.Persistent.AddRoot(manager.GameObject);
+            }
+            else manager = template.InstantiateRoot(engine.Scenes.Persistent);
+            // Registered before its start step runs, so that step finds itself and leaves it on.
+            _instance = manager;
+            engine.Scenes.DontDestroyOnLoad(manager.GameObject);
+            manager.Initialize();
+            return manager;
+        }
+    }
+
+    /// <summary>Builds a detached manager object with its music player and an authored table.</summary>
+    public static BgmManager Create(AudioData[] data)
+    {
+        var go = new GameObject("BgmManager");
+        var source = go.AddComponent<AudioSource>();
+        source.Loop = true;
+        var manager = go.AddComponent<BgmManager>();
+        manager._audioSource = source;
+        manager._data = data;
+        return manager;
+    }
+
+    /// <summary>The template at <see cref="TemplatePath"/>: the table comes from the record of the same path.</summary>
+    [Quibo.TemplateRegistration]
+    internal static void RegisterTemplates()
+    {
+        Resources.RegisterTemplate(new Template<BgmManager>(TemplatePath, () => Create(LoadTable(TemplatePath))));
+    }
+
+    internal static AudioData[] LoadTable(string path)
+    {
+        var rows = Resources.LoadJsonQuiet<AudioTableRow[]>(path);
+        if (rows is null)
+        {
+            Log.Error($"sound table not found: {path}");
+            return [];
+        }
+        return rows.Select(r => new AudioData { Id = r.Id, AudioClip = string.IsNullOrEmpty(r.AudioClip) ? null : Resources.LoadClip(r.AudioClip) }).ToArray();
+    }
+
+    protected override void Start()
+    {
+        if (ReferenceEquals(_instance, this)) return;
+        if (HasInstance)
+        {
+            GameObject.SetActive(false);
+            return;
+        }
+        _instance = this;
+        Engine?.Scenes.DontDestroyOnLoad(GameObject);
+        Initialize();
+    }
+
+    /// <summary>Builds <see cref="Data"/> from the authored entries; rejected entries are logged.</summary>
+    public void Initialize()
+    {
+        var table = new Dictionary<int, AudioClip?>();
+        foreach (var entry in _data)
+        {
+            if (entry.Id == InvalidBgmId)
+            {
+                Log.Error("BGMDataのIDは0以上で設定してください");
+                continue;
+            }
+            if (table.ContainsKey(entry.Id))
+            {
+                Log.Error("BGMDataのIDに重複があります");
+                continue;
+            }
+            table[entry.Id] = entry.AudioClip;
+        }
+        Data = table;
+    }
+
+    /// <summary>Selects music <paramref name="id"/> and plays it from the start when the sound is on.</summary>
+    public void Play(int id, ISaveData saveData, bool forcePlay = false)
+    {
+        if (!Data.TryGetValue(id, out var clip))
+        {
+            Log.Info($"BgmKey:{id} が登録されていません");
+            return;
+        }
+        if (!forcePlay && id == _playingId) return;
+        _playingId = id;
+        if (_audioSource is null) return;
+        _audioSource.Stop();
+        _audioSource.Clip = clip;
+        if (saveData.IsSoundOn) _audioSource.Play();
+    }
+
+    /// <summary>Plays the selected music again from its start (the caller checks the sound setting).</summary>
+    public void Resume()
+    {
+        if (_playingId == InvalidBgmId) return;
+        _audioSource?.Play();
+    }
+
+    public void Stop() => _audioSource?.Stop();
+
+    private sealed class AudioTableRow
+    {
+        [JsonPropertyName("Id")] public int Id { get; set; }
+        [JsonPropertyName("AudioClip")] public string? AudioClip { get; set; }
+    }
+
+    /// <summary>Forgets the registered manager (tests that start a new engine).</summary>
+    internal static void ResetForTests() => _instance = null;
+}

@@ -1,0 +1,142 @@
+using System.Text.Json.Serialization;
+using Quibo.Engine;
+
+namespace ZarvikFramework;
+
+/// <summary>
+/// Plays short sound effects, any number at once, from a pool of players that only grows: idle players
+/// are reused in creation order, and a new one is added when all are busy.
+/// </summary>
+public sealed class SeManager : Component
+{
+    public const string TemplatePath = "Prefab/SeManager";
+    public const int InvalidSeId = -1;
+
+    private static SeManager? _instance;
+
+    private SeData[] _data = [];
+    private readonly List<AudioSource> _audioSources = [];
+
+    public sealed class SeData
+    {
+        public int Id;
+        public AudioClip? AudioClip;
+    }
+
+    public Dictionary<int, AudioClip?> Data { get; private set; } = [];
+
+    /// <summary>The player pool, in creation order.</summary>
+    public IReadOnlyList<AudioSource> AudioSources => _audioSources;
+
+    public static bool HasInstance => _instance is { IsDestroyed: false } i && !i.GameObject.IsDestroyed;
+
+    /// <summary>
+    /// The registered manager; made from the template in the topmost screen when there is none (it goes
+    /// with that screen, and the next access after that makes a fresh one).
+    /// </summary>
+    public static SeManager Instance
+    {
+        get
+        {
+            if (HasInstance) return _instance!;
+            var engine = GameEngine.Current ?? throw new InvalidOperationException("SeManager needs a running engine");
+            var scene = engine.Scenes.ActiveScene ?? engine.Scenes.Persistent;
+            var template = Resources.LoadTemplate<SeManager>(TemplatePath);
+            SeManager manager;
+            if (template is null)
+            {
+                Log.Error($"template not registered: {TemplatePath}");
+                manager = Create([]);
+                scene.AddRoot(manager.GameObject);
+            }
+            else manager = template.InstantiateRoot(scene);
+            _instance = manager;
+            manager.Initialize();
+            return manager;
+        }
+    }
+
+    public static SeManager Create(SeData[] data)
+    {
+        var go = new GameObject("SeManager");
+        var manager = go.AddComponent<SeManager>();
+        manager._data = data;
+        return manager;
+    }
+
+    [Quibo.TemplateRegistration]
+    internal static void RegisterTemplates()
+    {
+        Resources.RegisterTemplate(new Template<SeManager>(TemplatePath, () => Create(LoadTable(TemplatePath))));
+    }
+
+    internal static SeData[] LoadTable(string path)
+    {
+        var rows = Resources.LoadJsonQuiet<SeTableRow[]>(path);
+        if (rows is null)
+        {
+            Log.Error($"sound table not found: {path}");
+            return [];
+        }
+        return rows.Select(r => new SeData { Id = r.Id, AudioClip = string.IsNullOrEmpty(r.AudioClip) ? null : Resources.LoadClip(r.AudioClip) }).ToArray();
+    }
+
+    public void Initialize()
+    {
+        var table = new Dictionary<int, AudioClip?>();
+        foreach (var entry in _data)
+        {
+            if (entry.Id == InvalidSeId)
+            {
+                Log.Error("SEDataのIDは0以上で設定してください");
+                continue;
+            }
+            if (table.ContainsKey(entry.Id))
+            {
+                Log.Error("SEDataのIDに重複があります");
+                continue;
+            }
+            table[entry.Id] = entry.AudioClip;
+        }
+        Data = table;
+    }
+
+    public void Play(int id, ISaveData saveData)
+    {
+        if (!Data.TryGetValue(id, out var clip))
+        {
+            Log.Info($"SeKey:{id} が登録されていません");
+            return;
+        }
+        if (clip is null)
+        {
+            Log.Info($"AudioClip:{id} が登録されていません");
+            return;
+        }
+        Play(clip, saveData);
+    }
+
+    public void Play(AudioClip clip, ISaveData saveData)
+    {
+        if (!saveData.IsSoundOn) return;
+        foreach (var source in _audioSources)
+        {
+            if (source.IsPlaying) continue;
+            source.Clip = clip;
+            source.Play();
+            return;
+        }
+        var added = GameObject.AddComponent<AudioSource>();
+        _audioSources.Add(added);
+        added.Clip = clip;
+        added.Play();
+    }
+
+    private sealed class SeTableRow
+    {
+        [JsonPropertyName("Id")] public int Id { get; set; }
+        [JsonPropertyName("AudioClip")] public string? AudioClip { get; set; }
+    }
+
+    internal static void ResetForTests() => _instance = null;
+}

@@ -1,0 +1,304 @@
+using System.Numerics;
+using Quibo.Engine;
+using ZarvikFramework;
+using static Quibo.UiKit;
+
+namespace Quibo;
+
+public partial class MainScene
+{
+    /// <summary>
+    /// The round screen: the backdrop with its three targets (farm pen left, pond right, sky above), the bird
+    /// in the middle, the sorted count and the clock at the top, the countdown, the speed-up notice, the
+    /// light, the miss replay over the field, and the tutorial overlay on the first round of a mode.
+    /// </summary>
+    internal sealed class Layout : IScreenLayout
+    {
+        public const string DuckTemplatePath = "Prefab/Duck";
+        public const string BackdropSprite = "Sprites/Backgrounds/round";
+        public const string LightSprite = "Sprites/Effects/light";
+
+        private readonly DuckData[]? _duckDataOverride;
+
+        public Layout() { }
+
+        /// <summary>A round screen over a given bird list instead of "DuckData" (tests).</summary>
+        internal Layout(DuckData[] duckData) => _duckDataOverride = duckData;
+
+        public string Name => "MainScene";
+
+        public void Build(Scene scene)
+        {
+            // Started straight into a round from the command line: the mode asked for there.
+            if (StartOptions.Screen == Name && StartOptions.Mode is { } mode)
+            {
+                GameData.Instance.PlayMode = mode;
+                StartOptions.Mode = null;
+            }
+
+            var duckData = _duckDataOverride ?? DuckData.LoadAll();
+            var playMode = GameData.Instance.PlayMode;
+
+            var duckController = AnimatorControllerData.Load("Animations/Duck");
+            var countDownController = AnimatorControllerData.Load("Animations/CountDown");
+            var lightController = AnimatorControllerData.Load("Animations/Light");
+            var comboController = AnimatorControllerData.Load("Animations/DuckComboText");
+            var missController = AnimatorControllerData.Load("Animations/MissAnimation");
+
+            var controllerObject = scene.CreateObject("MainScene");
+            var main = controllerObject.AddComponent<MainScene>();
+            main._duckData = duckData;
+
+            var camera = scene.CreateObject("Main Camera");
+            main._screenShotManager = camera.AddComponent<ScreenShotManager>();
+
+            BuildBackdrop(scene);
+
+            // The playing field: the drag surface, the three targets and the bird.
+            var field = scene.CreateObject("FieldCanvas");
+            field.Size = new Vector2(1080, 1920);
+            var flickArea = Rect(field, "FlickArea", Color.Clear, Vector2.Zero, new Vector2(1080 * 3, 1920 * 3), raycast: true);
+            main._flickListener = flickArea.GameObject.AddComponent<FlickListener>();
+            BuildTargets(field);
+            var duckRoot = Node(field, "DuckRoot", new Vector2(0, -20), new Vector2(620, 620));
+            main._duckRoot = duckRoot;
+            main._duckPrefab = new Template<Duck>(DuckTemplatePath, () => BuildDuck(duckController));
+
+            // Count, clock and the effects above the field.
+            var hud = scene.CreateObject("HudCanvas");
+            hud.Size = new Vector2(1080, 1920);
+            BuildHud(hud, main, playMode);
+            var light = Picture(hud, "Light", LightSprite, new Vector2(-59, 907), new Vector2(300, 300));
+            light.Color = Color.White.WithAlpha(0);
+            if (light.Sprite is null) light.Color = Palette.Gold.WithAlpha(0);
+            main._lightAnimator = light.GameObject.AddComponent<Animator>();
+            main._lightAnimator.Controller = lightController;
+            BuildCountDown(hud, main, countDownController);
+            BuildSpeedUpNotice(hud, main, comboController);
+
+            var missCanvas = scene.CreateObject("MissCanvas");
+            missCanvas.Size = new Vector2(1080, 1920);
+            main._missAnimationView = BuildMissView(missCanvas, missController);
+
+            var tutorialCanvas = scene.CreateObject("TutorialCanvas");
+            tutorialCanvas.Size = new Vector2(1080, 1920);
+            BuildTutorial(tutorialCanvas, main, duckData, playMode);
+
+            main._rootCanvases = [field, hud, missCanvas];
+
+            // The music manager lives here as on the title screen: the first one registered keeps playing.
+            if (Resources.LoadTemplate<BgmManager>(BgmManager.TemplatePath) is { } bgm) bgm.InstantiateRoot(scene);
+        }
+
+        private static void BuildBackdrop(Scene scene)
+        {
+            var backdrop = scene.CreateObject("Backdrop");
+            backdrop.Size = new Vector2(1080, 1920);
+            // Beyond the canvas (a wide full-screen window) the sky and the meadow carry on.
+            Rect(backdrop, "SkyBeyond", Palette.Sky, new Vector2(0, 1200), new Vector2(1080 * 5, 2400));
+            Rect(backdrop, "MeadowBeyond", Color.FromHex("#8CC965"), new Vector2(0, -1200), new Vector2(1080 * 5, 2400));
+            var picture = Picture(backdrop, "Picture", BackdropSprite, Vector2.Zero, new Vector2(1080, 1920), preserveAspect: false);
+            if (picture.Sprite is not null) return;
+            // No picture: the same three places in plain shapes.
+            picture.Color = Palette.Sky;
+            Rect(backdrop, "Meadow", Color.FromHex("#8CC965"), new Vector2(0, -560), new Vector2(1080, 800));
+            Rect(backdrop, "Pen", Palette.Farm, new Vector2(-400, -600), new Vector2(340, 420));
+            Rect(backdrop, "Pond", Palette.Pond, new Vector2(400, -600), new Vector2(340, 420));
+        }
+
+        private static void BuildTargets(GameObject field)
+        {
+            var targets = Node(field, "Targets", Vector2.Zero, new Vector2(1080, 1920));
+            Sign(targets, "LeftTarget", "← アヒル", new Vector2(-330, -520), Palette.Farm);
+            Sign(targets, "RightTarget", "カモ →", new Vector2(330, -520), Palette.Pond);
+            Sign(targets, "UpTarget", "↑ そのほか", new Vector2(0, 560), Palette.Sky);
+        }
+
+        private static void Sign(GameObject parent, string name, string text, Vector2 position, Color color)
+        {
+            var bg = Panel(parent, name, "Sprites/UI/pill", position, new Vector2(330, 104), raycast: false);
+            bg.Color = bg.Sprite is null ? Palette.White.WithAlpha(0.82f) : Palette.White.WithAlpha(0.9f);
+            var label = Label(bg.GameObject, "Label", text, new Vector2(0, 4), new Vector2(310, 96), FontSizes.Body, color, bold: true);
+            label.OutlineColor = Palette.Ink.WithAlpha(0.55f);
+            label.OutlineWidth = 3;
+            label.HorizontalOverflow = false;
+        }
+
+        private static Duck BuildDuck(AnimatorControllerData? controller)
+        {
+            var go = new GameObject("Duck") { Size = new Vector2(620, 620) };
+            var shadow = Rect(go, "Shadow", Palette.Ink.WithAlpha(0.16f), new Vector2(0, -270), new Vector2(360, 44));
+            shadow.Sprite = Resources.Exists("Sprites/Effects/shadow", ".png") ? Resources.LoadSprite("Sprites/Effects/shadow") : null;
+            var image = Picture(go, "Image", null, Vector2.Zero, new Vector2(560, 560));
+            var animator = go.AddComponent<Animator>();
+            animator.Controller = controller;
+            var duck = go.AddComponent<Duck>();
+            duck.Bind(image, animator);
+            return duck;
+        }
+
+        private static void BuildHud(GameObject hud, MainScene main, PlayMode playMode)
+        {
+            var count = Panel(hud, "CountPanel", "Sprites/UI/panel", new Vector2(-285, 822), new Vector2(440, 190), raycast: false);
+            if (count.Sprite is null) count.Color = Palette.White.WithAlpha(0.92f);
+            Label(count.GameObject, "Caption", "しわけた数", new Vector2(0, 52), new Vector2(400, 50), FontSizes.Tiny, Palette.InkSoft, bold: true);
+            main._clearCountText = Label(count.GameObject, "Count", "0", new Vector2(-14, -22), new Vector2(300, 110), 100, Palette.Accent, bold: true);
+            main._clearCountText.OutlineColor = Palette.White;
+            main._clearCountText.OutlineWidth = 5;
+            Label(count.GameObject, "Unit", "羽", new Vector2(160, -34), new Vector2(70, 70), FontSizes.Small, Palette.InkSoft, bold: true);
+
+            var time = Panel(hud, "TimePanel", "Sprites/UI/panel", new Vector2(285, 822), new Vector2(440, 190), raycast: false);
+            if (time.Sprite is null) time.Color = Palette.White.WithAlpha(0.92f);
+            main._remainingTimeRoot = time.GameObject;
+            Label(time.GameObject, "Caption", playMode == PlayMode.LimitedTime ? "のこり時間" : "1羽のこり", new Vector2(0, 52), new Vector2(400, 50), FontSizes.Tiny, Palette.InkSoft, bold: true);
+            var initial = playMode == PlayMode.LimitedTime ? SecondsForTimeAttack : SecondsForEndless;
+            main._remainingTimeText = Label(time.GameObject, "Time", initial.ToString("F1", System.Globalization.CultureInfo.InvariantCulture),
+                new Vector2(-14, -22), new Vector2(300, 110), 100, Palette.Pond, bold: true);
+            main._remainingTimeText.OutlineColor = Palette.White;
+            main._remainingTimeText.OutlineWidth = 5;
+            Label(time.GameObject, "Unit", "秒", new Vector2(160, -34), new Vector2(70, 70), FontSizes.Small, Palette.InkSoft, bold: true);
+        }
+
+        private static void BuildCountDown(GameObject hud, MainScene main, AnimatorControllerData? controller)
+        {
+            var root = Node(hud, "CountDown", new Vector2(0, -20), new Vector2(1080, 700));
+            string[] names = ["Three", "Two", "One"];
+            string[] texts = ["3", "2", "1"];
+            for (var i = 0; i < 3; i++)
+            {
+                var t = Label(root, names[i], texts[i], Vector2.Zero, new Vector2(600, 460), 380, Palette.Accent, bold: true);
+                t.OutlineColor = Palette.White;
+                t.OutlineWidth = 14;
+                t.ShadowColor = Palette.Ink.WithAlpha(0.35f);
+                t.ShadowOffset = new Vector2(0, -12);
+                t.Alpha = 0;
+            }
+            var start = Label(root, "Start", "スタート!", Vector2.Zero, new Vector2(1040, 300), 190, Palette.Bad, bold: true);
+            start.OutlineColor = Palette.White;
+            start.OutlineWidth = 12;
+            start.ShadowColor = Palette.Ink.WithAlpha(0.35f);
+            start.ShadowOffset = new Vector2(0, -10);
+            start.Alpha = 0;
+            main._countDownAnimator = root.AddComponent<Animator>();
+            main._countDownAnimator.Controller = controller;
+            root.SetActive(false);
+        }
+
+        private static void BuildSpeedUpNotice(GameObject hud, MainScene main, AnimatorControllerData? controller)
+        {
+            var root = Node(hud, "SpeedUpNotification", new Vector2(0, 420), new Vector2(900, 320));
+            var ribbon = Panel(root, "Ribbon", "Sprites/UI/ribbon", new Vector2(0, -70), new Vector2(640, 96), raycast: false);
+            if (ribbon.Sprite is null) ribbon.Color = Palette.Bad;
+            var caption = Label(ribbon.GameObject, "Caption", "スピードアップ!", new Vector2(0, 4), new Vector2(600, 90), FontSizes.Body + 4, Palette.White, bold: true);
+            caption.OutlineColor = Palette.AccentDark;
+            caption.OutlineWidth = 3;
+            main._speedUpComboText = Label(root, "Combo", "", new Vector2(0, 60), new Vector2(900, 190), 150, Palette.Gold, bold: true);
+            main._speedUpComboText.OutlineColor = Palette.Ink;
+            main._speedUpComboText.OutlineWidth = 10;
+            main._speedUpComboText.ShadowColor = Palette.Ink.WithAlpha(0.3f);
+            main._speedUpComboText.ShadowOffset = new Vector2(0, -10);
+            main._speedUpNotificationAnimator = root.AddComponent<Animator>();
+            main._speedUpNotificationAnimator.Controller = controller;
+            root.AddComponent<CanvasGroup>();
+            root.SetActive(false);
+        }
+
+        private static MissAnimationView BuildMissView(GameObject canvas, AnimatorControllerData? controller)
+        {
+            var root = Node(canvas, "MissAnimationView", Vector2.Zero, new Vector2(1080, 1920));
+            var shade = Rect(root, "Shade", Palette.Shade, Vector2.Zero, new Vector2(1080 * 5, 1920 * 3));
+            shade.Alpha = 0;
+            var left = Picture(root, "DuckLeft", null, Vector2.Zero, new Vector2(520, 520));
+            var right = Picture(root, "DuckRight", null, Vector2.Zero, new Vector2(520, 520));
+            var up = Picture(root, "DuckUp", null, Vector2.Zero, new Vector2(520, 520));
+            foreach (var i in new[] { left, right, up }) i.GameObject.SetActive(false);
+
+            var cross = Label(root, "Cross", "×", new Vector2(0, -20), new Vector2(600, 600), 560, Palette.Bad, bold: true);
+            cross.OutlineColor = Palette.White;
+            cross.OutlineWidth = 14;
+            cross.GameObject.SetActive(false);
+
+            var banner = Label(root, "Miss", "ミス!", new Vector2(0, 560), new Vector2(900, 220), 170, Palette.Bad, bold: true);
+            banner.OutlineColor = Palette.White;
+            banner.OutlineWidth = 12;
+            banner.GameObject.SetActive(false);
+
+            var panel = Panel(root, "Panel", "Sprites/UI/panel", new Vector2(0, -480), new Vector2(980, 210), raycast: false);
+            if (panel.Sprite is null) panel.Color = Palette.White;
+            var text = Label(panel.GameObject, "Text", "", new Vector2(0, 4), new Vector2(920, 180), 72, Palette.Ink, bold: true);
+            text.HorizontalOverflow = false;
+            panel.GameObject.SetActive(false);
+
+            var timeUp = Label(root, "TimeUp", "タイムアップ!", new Vector2(0, 60), new Vector2(1060, 300), 170, Palette.Bad, bold: true);
+            timeUp.OutlineColor = Palette.White;
+            timeUp.OutlineWidth = 12;
+            timeUp.ShadowColor = Palette.Ink.WithAlpha(0.35f);
+            timeUp.ShadowOffset = new Vector2(0, -10);
+            timeUp.GameObject.SetActive(false);
+            var finish = Label(root, "Finish", "しゅうりょう!", new Vector2(0, 60), new Vector2(1060, 300), 160, Palette.Accent, bold: true);
+            finish.OutlineColor = Palette.White;
+            finish.OutlineWidth = 12;
+            finish.ShadowColor = Palette.Ink.WithAlpha(0.35f);
+            finish.ShadowOffset = new Vector2(0, -10);
+            finish.GameObject.SetActive(false);
+            var subline = Label(root, "TimeCaption", "時間ぎれ", new Vector2(0, -130), new Vector2(900, 110), FontSizes.Heading, Palette.White, bold: true);
+            subline.OutlineColor = Palette.Ink;
+            subline.OutlineWidth = 6;
+            subline.GameObject.SetActive(false);
+            var scoreLine = Label(root, "ScoreCaption", "60秒 おつかれさま！", new Vector2(0, -130), new Vector2(900, 110), FontSizes.Heading, Palette.White, bold: true);
+            scoreLine.OutlineColor = Palette.Ink;
+            scoreLine.OutlineWidth = 6;
+            scoreLine.GameObject.SetActive(false);
+
+            var animator = root.AddComponent<Animator>();
+            animator.Controller = controller;
+            var view = root.AddComponent<MissAnimationView>();
+            view.Bind(animator, left, right, up, text);
+            root.SetActive(false);
+            return view;
+        }
+
+        private static void BuildTutorial(GameObject canvas, MainScene main, DuckData[] duckData, PlayMode playMode)
+        {
+            var root = Node(canvas, "Tutorial", Vector2.Zero, new Vector2(1080, 1920));
+            Blocker(root);
+            var panel = Panel(root, "Panel", "Sprites/UI/panel", new Vector2(0, 0), new Vector2(960, 1500));
+            if (panel.Sprite is null) panel.Color = Palette.Cream;
+            var p = panel.GameObject;
+            var title = Label(p, "Title", "あそびかた", new Vector2(0, 640), new Vector2(880, 120), FontSizes.Title, Palette.Accent, bold: true);
+            title.OutlineColor = Palette.White;
+            title.OutlineWidth = 6;
+            var modeLine = playMode == PlayMode.LimitedTime
+                ? "60秒で 何羽しわけられるかな？"
+                : "1羽ごとに 5秒！ だんだん速くなるよ";
+            Label(p, "Mode", modeLine, new Vector2(0, 540), new Vector2(880, 70), FontSizes.Small, Palette.InkSoft, bold: true).HorizontalOverflow = false;
+
+            Row(p, "LeftRow", 330, FirstOf(duckData, DuckType.Duck), "←", "アヒルは ひだりへ", "牧場のさくへ", Palette.Farm);
+            Row(p, "RightRow", 40, FirstOf(duckData, DuckType.WildDuck), "→", "カモは みぎへ", "池へ", Palette.Pond);
+            Row(p, "UpRow", -250, FirstOf(duckData, DuckType.Other) ?? FirstOf(duckData, DuckType.OtherAnimal), "↑", "それ以外は うえへ", "空へ", Palette.Sky);
+
+            Label(p, "Warning", "まちがえたら おしまい！", new Vector2(0, -450), new Vector2(880, 70), FontSizes.Body, Palette.Bad, bold: true);
+            var close = Button(p, "CloseButton", "スタート！", new Vector2(0, -600), new Vector2(520, 140), ButtonStyle.Primary, fontSize: FontSizes.Heading);
+            main._tutorialCloseButton = close;
+            main._tutorialObject = root;
+            root.SetActive(false);
+        }
+
+        private static void Row(GameObject panel, string name, float y, DuckData? bird, string arrow, string line, string place, Color color)
+        {
+            var row = Node(panel, name, new Vector2(0, y), new Vector2(880, 260));
+            var card = Rect(row, "Card", color.WithAlpha(0.18f), Vector2.Zero, new Vector2(880, 250));
+            _ = card;
+            var picture = Picture(row, "Picture", null, new Vector2(-300, 0), new Vector2(230, 230));
+            picture.Sprite = bird?.Sprite;
+            var arrowLabel = Label(row, "Arrow", arrow, new Vector2(-110, 0), new Vector2(140, 200), 140, color, bold: true);
+            arrowLabel.OutlineColor = Palette.White;
+            arrowLabel.OutlineWidth = 6;
+            var main = Label(row, "Line", line, new Vector2(180, 30), new Vector2(440, 90), FontSizes.Body + 4, Palette.Ink, bold: true);
+            main.HorizontalOverflow = false;
+            Label(row, "Place", place, new Vector2(180, -50), new Vector2(440, 60), FontSizes.Small, Palette.InkSoft, bold: true);
+        }
+
+        private static DuckData? FirstOf(DuckData[] list, DuckType type) => list.FirstOrDefault(d => d.DuckType == type);
+    }
+}
