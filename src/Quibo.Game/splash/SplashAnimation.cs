@@ -23,7 +23,7 @@ public sealed class SplashAnimation : Component
     /// <summary>The device the splash asks about movie support; the running engine when not set.</summary>
     public static ISplashDevice? Device { get; set; }
 
-    internal Template<Image> _template = null!;
+    internal Template<MeshRenderer> _template = null!;
     /// <summary>Parent of the entries' display objects: a stage 10 units high.</summary>
     internal GameObject _stage = null!;
 
@@ -79,22 +79,26 @@ public sealed class SplashAnimation : Component
 
     private GameObject SetupEntryObject(SplashEntry entry)
     {
-        var image = _template.Instantiate(_stage);
-        var o = image.GameObject;
+        var renderer = _template.Instantiate(_stage);
+        var o = renderer.GameObject;
         o.Name = $"Splash[{entry.Name}]";
+        var material = Material.Find("Splash");
+        renderer.Material = material;
         entry.TextureSprite = string.IsNullOrEmpty(entry.Texture) ? null : Resources.LoadSprite(entry.Texture);
         entry.VideoClip = entry.HasVideo && _supportedVideo ? _device?.OpenMovie(entry.Video!) : null;
         if (ShouldPlayVideo(entry))
         {
-            var movie = o.GetComponent<SplashMovieView>() ?? o.AddComponent<SplashMovieView>();
+            var movie = o.GetComponent<MoviePlayer>() ?? o.AddComponent<MoviePlayer>();
             movie.Enabled = true;
             movie.Clip = entry.VideoClip;
-            movie.Prepare(image);
+            movie.Prepare();
+            movie.TargetMaterial = material;
             movie.PlaybackSpeed = Time.TimeScale;
+            movie.Frame = 0;
         }
         else if (entry.TextureSprite is not null)
         {
-            image.Sprite = entry.TextureSprite;
+            material.MainTexture = entry.TextureSprite;
         }
         else
         {
@@ -146,9 +150,9 @@ public sealed class SplashAnimation : Component
 
     internal static void Fade(GameObject? o, float rate)
     {
-        if (o?.GetComponent<Image>() is not { } image) return;
-        image.Enabled = rate > 0;
-        image.Color = new Color(1, 1, 1, rate);
+        if (o?.GetComponent<MeshRenderer>() is not { } renderer) return;
+        renderer.Enabled = rate > 0;
+        if (renderer.Material is { } material) material.Color = new Color(1, 1, 1, rate);
     }
 
     /// <summary>One per-frame step of <paramref name="deltaTime"/> seconds.</summary>
@@ -183,7 +187,7 @@ public sealed class SplashAnimation : Component
                 if (!e.Important && t >= e.ImportantSeconds && TappedThisFrame(engine))
                 {
                     _time += e.Duration - t;
-                    if (ShouldPlayVideo(e) && o?.GetComponent<SplashMovieView>() is { } skipped)
+                    if (ShouldPlayVideo(e) && o?.GetComponent<MoviePlayer>() is { } skipped)
                     {
                         skipped.Frame = skipped.FrameCount - 1;
                         skipped.Pause();
@@ -191,7 +195,7 @@ public sealed class SplashAnimation : Component
                     return;
                 }
                 Fade(o, 1);
-                if (ShouldPlayVideo(e) && o?.GetComponent<SplashMovieView>() is { IsPlaying: false } movie)
+                if (ShouldPlayVideo(e) && o?.GetComponent<MoviePlayer>() is { IsPlaying: false } movie)
                 {
                     movie.Play();
                     if (!string.IsNullOrEmpty(e.Audio)) AudioPlayer?.Play(e.Audio);

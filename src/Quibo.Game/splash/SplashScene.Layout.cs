@@ -25,16 +25,14 @@ public sealed class SplashScene
         }
     }
 
-    /// <summary>An entry's display object: a unit-sized picture that starts hidden, and its movie player (off).</summary>
-    internal static readonly Template<Image> EntryTemplate = new("Splash/Entry", () =>
+    /// <summary>An entry's display object: a unit square drawn by a renderer that starts off, and its movie player (off).</summary>
+    internal static readonly Template<MeshRenderer> EntryTemplate = new("Splash/Entry", () =>
     {
         var go = new GameObject("SplashEntry") { Size = Vector2.One };
-        var image = go.AddComponent<Image>();
-        image.RaycastTarget = false;
-        image.Enabled = false;
-        image.Color = new Color(1, 1, 1, 0);
-        var movie = go.AddComponent<SplashMovieView>();
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.Enabled = false;
+        var movie = go.AddComponent<MoviePlayer>();
         movie.Enabled = false;
-        return image;
+        return renderer;
     });
 }

@@ -79,7 +79,9 @@ internal sealed class SplashSandbox : IDisposable
 
     public bool NextLoaded => Host.Engine.Scenes.ActiveScene?.Name == "Next";
 
-    public static float Alpha(GameObject? o) => o!.GetComponent<Image>() is { Enabled: true } image ? image.Color.A : 0f;
+    public static float Alpha(GameObject? o) => o!.GetComponent<MeshRenderer>() is { Enabled: true } r ? r.Material!.Color.A : 0f;
+
+    public static Sprite? Shown(GameObject? o) => o!.GetComponent<MeshRenderer>()!.Material!.MainTexture;
 
     public void Dispose()
     {
@@ -265,7 +267,7 @@ public sealed class SplashMovieTests : IDisposable
         var withPoster = splash.Objects[0]!;
         var bare = splash.Objects[1]!;
         _box.Host.Step(0.1f);                               // fade-in: a movie never starts here
-        var movie = withPoster.GetComponent<SplashMovieView>()!;
+        var movie = withPoster.GetComponent<MoviePlayer>()!;
         Assert.False(movie.IsPlaying);
         _box.Host.Step(0.15f);                              // first frame of the shown phase
         var quack = _box.Player.AudioSources["quack"];
@@ -278,7 +280,7 @@ public sealed class SplashMovieTests : IDisposable
         else
         {
             Assert.False(movie.Enabled);
-            Assert.Equal("poster", withPoster.GetComponent<Image>()!.Sprite!.Path);
+            Assert.Equal("poster", SplashSandbox.Shown(withPoster)!.Path);
             Assert.False(quack.IsPlaying);                  // preloaded, never played
             Assert.False(bare.ActiveSelf);                  // nothing to show: background only
             _box.Host.Step(0.3f); _box.Host.Step(0.3f); _box.Host.Step(0.3f); _box.Host.Step(0.3f);
@@ -293,13 +295,13 @@ public sealed class SplashMovieTests : IDisposable
         var splash = StartMovieEntries(new FakeSplashDevice(30));
         _box.Host.Step(0.25f);
         _box.Host.Step(0.1f);
-        var movie = splash.Objects[0]!.GetComponent<SplashMovieView>()!;
+        var movie = splash.Objects[0]!.GetComponent<MoviePlayer>()!;
         Assert.True(movie.IsPlaying);
         _box.Host.Press(new Vector2(10, 10));
         _box.Host.Step(0.01f);
         Assert.False(movie.IsPlaying);
         Assert.Equal(89, movie.Frame);
-        Assert.Equal("Movies/m/89", splash.Objects[0]!.GetComponent<Image>()!.Sprite!.Path);
+        Assert.Equal("Movies/m/89", SplashSandbox.Shown(splash.Objects[0])!.Path);
     }
 
     [Fact]
