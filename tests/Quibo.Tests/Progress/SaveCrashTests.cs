@@ -72,7 +72,11 @@ public sealed class SaveCrashTests : IDisposable
         _ = process.StandardError.ReadToEndAsync();
     }
 
-    /// <summary>The child's assembly, built beside this test assembly's configuration (built on demand).</summary>
+    /// <summary>
+    /// The child's assembly in this test assembly's configuration. Built here every time (an
+    /// incremental build when nothing changed): a test run of the solution does not build
+    /// projects that are not test projects, and a stale child would test old code.
+    /// </summary>
     private static string ChildAssembly()
     {
         var testDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
@@ -82,13 +86,20 @@ public sealed class SaveCrashTests : IDisposable
         while (root is not null && !File.Exists(Path.Combine(root.FullName, "Quibo.sln"))) root = root.Parent;
         Assert.NotNull(root);
         var project = Path.Combine(root.FullName, "tests", "Quibo.SaveCrashChild");
-        var dll = Path.Combine(project, "bin", configuration, framework, "Quibo.SaveCrashChild.dll");
-        if (!File.Exists(dll))
+        var build = new ProcessStartInfo("dotnet", ["build", project, "-c", configuration, "-v", "q", "-nologo"])
         {
-            using var build = Process.Start(new ProcessStartInfo("dotnet", ["build", project, "-c", configuration, "-v", "q"]) { UseShellExecute = false })!;
-            build.WaitForExit();
-            Assert.Equal(0, build.ExitCode);
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using (var process = Process.Start(build)!)
+        {
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            process.WaitForExit();
+            Assert.True(process.ExitCode == 0, "building the save loop failed:\n" + output.Result + errors.Result);
         }
+        var dll = Path.Combine(project, "bin", configuration, framework, "Quibo.SaveCrashChild.dll");
         Assert.True(File.Exists(dll), "save loop not built: " + dll);
         return dll;
     }
