@@ -55,7 +55,15 @@ public abstract class SaveData<T> : ISaveData where T : SaveData<T>, new()
     /// The one record of this process. The first access loads it; a store that cannot be decoded
     /// is copied aside and replaced by a new record (<see cref="SaveRecovery"/>).
     /// </summary>
-    public static T Instance => _instance ??= SaveRecovery.LoadOrRecover(Load, () => new T(), StoreKeys);
+    public static T Instance => _instance ??= LoadInstance();
+
+    private static T LoadInstance()
+    {
+        // A missing or malformed key setting is a fault of the program, not of the player's
+        // store: it is raised here, before the recovery could mistake it for a broken record.
+        _ = EncryptKey;
+        return SaveRecovery.LoadOrRecover(Load, () => new T(), StoreKeys);
+    }
 
     /// <summary>Forgets the loaded record so that the next <see cref="Instance"/> loads again (tests).</summary>
     internal static void ResetForTests() => _instance = null;

@@ -371,6 +371,10 @@ public sealed class SaveStoreTests : IDisposable
             SaveKeySetting.ResetForTests();
             var error = Assert.Throws<InvalidOperationException>(() => SaveKeySetting.Key);
             Assert.DoesNotContain(tooShort, error.Message);
+            // A bad key is the program's fault: the record is not treated as broken, nothing is backed up.
+            GameData.ResetForTests();
+            Assert.Throws<InvalidOperationException>(() => GameData.Instance);
+            Assert.Empty(Directory.GetFiles(_sandbox.DataFolder, SaveRecovery.BackupFilePrefix + "*"));
         }
         finally
         {
