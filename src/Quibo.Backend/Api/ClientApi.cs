@@ -277,8 +277,7 @@ internal sealed class ClientApi
         if (request.UseSpecificVersion == true && request.Version is { } version && version != BackendStore.CurrentVersion)
             throw ApiException.InvalidParams("Version", "No such version of the statistic.");
 
-        var data = _store.GetLeaderboard(request.StatisticName!, start, count);
-        return WriteDataAsync(http, data, WireJson.Default.LeaderboardData);
+        return WriteRawDataAsync(http, _store.GetLeaderboardJson(request.StatisticName!, start, count));
     }
 
     private Task GetLeaderboardAroundPlayer(HttpContext http, ReadOnlyMemory<byte> body, Session session)
@@ -344,6 +343,23 @@ internal sealed class ClientApi
             writer.WriteString("status", "OK");
             writer.WritePropertyName("data");
             JsonSerializer.Serialize(writer, data, info);
+            writer.WriteEndObject();
+        }
+        await response.BodyWriter.FlushAsync();
+    }
+
+    private static async Task WriteRawDataAsync(HttpContext http, byte[] json)
+    {
+        var response = http.Response;
+        response.StatusCode = 200;
+        response.ContentType = "application/json; charset=utf-8";
+        using (var writer = new Utf8JsonWriter(response.BodyWriter))
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber("code", 200);
+            writer.WriteString("status", "OK");
+            writer.WritePropertyName("data");
+            writer.WriteRawValue(json, skipInputValidation: true);
             writer.WriteEndObject();
         }
         await response.BodyWriter.FlushAsync();

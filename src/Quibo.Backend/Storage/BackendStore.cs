@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Text.Json;
 using System.Security.Cryptography;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
@@ -44,6 +45,11 @@ internal sealed class BackendStore : IDisposable
     private List<Action>? _captured;
     private PlayerDirectory _players = new(0);
     private Dictionary<string, Board> _boards = new(StringComparer.Ordinal);
+
+    private long _indexStamp;
+    private readonly ConcurrentDictionary<(string Statistic, int Start, int Count), (long Stamp, byte[] Json)> _topPages = new();
+    private const int CachedPageReach = 200;
+    private const int MaxCachedPages = 4096;
 
     private long _lastReached = long.MinValue;
     private int _loginsSinceSweep;
@@ -453,6 +459,33 @@ internal sealed class BackendStore : IDisposable
     }
 
     /// <summary>
+    /// The same as <see cref="GetLeaderboard"/>, already serialised. Pages near the top are asked for
+    /// by every player alike, so they are kept until the next change of the index.
+    /// </summary>
+    public byte[] GetLeaderboardJson(string statistic, int start, int count)
+    {
+        if (!_warm || start + count > CachedPageReach)
+            return JsonSerializer.SerializeToUtf8Bytes(GetLeaderboard(statistic, start, count), WireJson.Default.LeaderboardData);
+
+        var key = (statistic, start, count);
+        if (_topPages.TryGetValue(key, out var cached) && cached.Stamp == Volatile.Read(ref _indexStamp)) return cached.Json;
+
+        LeaderboardData data;
+        long stamp;
+        _memLock.EnterReadLock();
+        try
+        {
+            stamp = _indexStamp;
+            data = Page(BoardFor(statistic, create: false), start, count);
+        }
+        finally { _memLock.ExitReadLock(); }
+        var json = JsonSerializer.SerializeToUtf8Bytes(data, WireJson.Default.LeaderboardData);
+        if (_topPages.Count >= MaxCachedPages) _topPages.Clear();
+        _topPages[key] = (stamp, json);
+        return json;
+    }
+
+    /// <summary>
     /// Entries around a player, the player in the middle where the ends allow. A player without a
     /// value of the statistic is not on the board: the list is then empty.
     /// </summary>
@@ -617,7 +650,11 @@ internal sealed class BackendStore : IDisposable
         if (_warm)
         {
             _memLock.EnterWriteLock();
-            try { change(); }
+            try
+            {
+                change();
+                _indexStamp++;
+            }
             finally { _memLock.ExitWriteLock(); }
         }
         else
@@ -703,6 +740,7 @@ internal sealed class BackendStore : IDisposable
                     _boards = boards;
                     foreach (var change in _captured!) change();
                     _captured = null;
+                    _indexStamp++;
                     _warm = true;
                 }
                 finally { _memLock.ExitWriteLock(); }
