@@ -8,13 +8,19 @@ public static class FontFiles
     public const string RegularFile = "MPLUSRounded1c_400Regular.ttf";
     public const string BoldFile = "MPLUSRounded1c_800ExtraBold.ttf";
 
-    /// <summary>The fonts folder under the content folder.</summary>
-    public static string Folder => Path.Combine(AppPaths.ContentRoot, "fonts");
+    /// <summary>The font file: under the content folder, else under the content folder beside the program.</summary>
+    public static string PathOf(bool bold)
+    {
+        var name = bold ? BoldFile : RegularFile;
+        var inContent = Path.Combine(AppPaths.ContentRoot, "fonts", name);
+        if (File.Exists(inContent)) return inContent;
+        var besideProgram = Path.Combine(AppContext.BaseDirectory, "content", "fonts", name);
+        return File.Exists(besideProgram) ? besideProgram : inContent;
+    }
 
-    public static string PathOf(bool bold) => Path.Combine(Folder, bold ? BoldFile : RegularFile);
-
-    private static readonly Lazy<byte[]> Regular = new(() => File.ReadAllBytes(PathOf(false)));
-    private static readonly Lazy<byte[]> Bold = new(() => File.ReadAllBytes(PathOf(true)));
+    // Not caching a failure: a later call may find the file.
+    private static readonly Lazy<byte[]> Regular = new(() => File.ReadAllBytes(PathOf(false)), LazyThreadSafetyMode.PublicationOnly);
+    private static readonly Lazy<byte[]> Bold = new(() => File.ReadAllBytes(PathOf(true)), LazyThreadSafetyMode.PublicationOnly);
 
     /// <summary>The font file's bytes, read once.</summary>
     public static byte[] Bytes(bool bold) => bold ? Bold.Value : Regular.Value;

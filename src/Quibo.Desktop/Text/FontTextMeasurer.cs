@@ -20,7 +20,7 @@ public sealed class FontTextMeasurer : IIncrementalTextMeasurer
         _bold = ReferenceEquals(regular, bold) ? _regular : new FontMetrics(bold);
     }
 
-    private static readonly Lazy<FontTextMeasurer> Default = new(() => new FontTextMeasurer(FontFiles.Bytes(false), FontFiles.Bytes(true)));
+    private static readonly Lazy<FontTextMeasurer> Default = new(() => new FontTextMeasurer(FontFiles.Bytes(false), FontFiles.Bytes(true)), LazyThreadSafetyMode.PublicationOnly);
 
     /// <summary>The measurer for the fonts in the content folder (shared; loaded once).</summary>
     public static FontTextMeasurer LoadDefault() => Default.Value;

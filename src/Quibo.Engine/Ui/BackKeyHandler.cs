@@ -1,0 +1,51 @@
+using System.Runtime.CompilerServices;
+using R3;
+
+namespace Quibo.Engine;
+
+/// <summary>
+/// Takes the back key (Escape) for its layer: in a frame with a back press, only the topmost active
+/// handler (the last one drawn: the dialog over the screen) hears it, so one press closes one layer.
+/// </summary>
+public sealed class BackKeyHandler : Component
+{
+    // The frame whose back press has been handed out (per engine: tests run several engines in turn).
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameEngine, StrongBox<long>> Handled = new();
+    private readonly Subject<Unit> _onBack = new();
+
+    public Observable<Unit> OnBack => _onBack;
+
+    protected internal override void Update()
+    {
+        var engine = Engine;
+        if (engine is null || !engine.Input.BackKeyDown) return;
+        var handled = Handled.GetValue(engine, static _ => new StrongBox<long>(-1));
+        if (handled.Value == engine.Clock.FrameCount) return;
+        handled.Value = engine.Clock.FrameCount;
+        var top = Topmost(engine);
+        top?._onBack.OnNext(Unit.Default);
+    }
+
+    /// <summary>The handler drawn last among the active ones of this engine.</summary>
+    private static BackKeyHandler? Topmost(GameEngine engine)
+    {
+        BackKeyHandler? best = null;
+        foreach (var root in engine.DrawRoots())
+            Visit(root, ref best);
+        return best;
+    }
+
+    private static void Visit(GameObject node, ref BackKeyHandler? best)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed) return;
+        foreach (var c in node.Components)
+            if (c is BackKeyHandler { IsActiveAndEnabled: true } h) best = h;
+        foreach (var child in node.Children) Visit(child, ref best);
+    }
+
+    protected override void OnDestroy()
+    {
+        _onBack.OnCompleted();
+        _onBack.Dispose();
+    }
+}

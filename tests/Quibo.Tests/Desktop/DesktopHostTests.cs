@@ -1,0 +1,209 @@
+using Microsoft.Xna.Framework.Audio;
+using Quibo.Desktop;
+using Quibo.Engine;
+
+namespace Quibo.Tests.Desktop;
+
+[Collection("Engine")]
+public sealed class DesktopHostTests
+{
+    [Fact]
+    public void Font_measurer_works_headless_and_agrees_with_its_incremental_form()
+    {
+        var m = FontTextMeasurer.LoadDefault();
+        var font = new FontSpec(48);
+        foreach (var text in new[] { "アヒルとかもを12匹仕分けたよ！", "それは「マガモ」！", "AV Wa", "名前🦆x", "" })
+        {
+            var line = LineMeasure.Empty;
+            foreach (var c in text) line = m.Extend(line, c, font);
+            Assert.Equal(m.MeasureWidth(text, font), line.Width, 3);
+        }
+        // Full-width characters are one em wide in this font; kerning pulls "AV" together.
+        Assert.Equal(48f, m.MeasureWidth("ア", font), 1);
+        Assert.True(m.MeasureWidth("AV", font) < m.MeasureWidth("A", font) + m.MeasureWidth("V", font));
+        Assert.True(m.MeasureWidth("アヒル", font with { Bold = true }) >= m.MeasureWidth("アヒル", font));
+        Assert.Equal(2 * m.MeasureWidth("鴨", font), m.MeasureWidth("鴨", font with { Size = 96 }), 2);
+        Assert.Equal(m.MeasureWidth("ab", font) + 2 * 5, m.MeasureWidth("ab", font with { Spacing = 5 }), 3);
+        Assert.True(m.LineHeight(font) > 48);
+        Assert.True(m.HasGlyph('鴨') && m.HasGlyph('←'));
+    }
+
+    [Fact]
+    public void Without_a_sound_device_the_game_gets_silent_players_that_keep_time()
+    {
+        using var host = new HeadlessHost();
+        var device = DesktopAudio.CreateDevice(host.Engine, () => throw new NoAudioHardwareException("no sound card"));
+        Assert.IsType<SilentAudioDevice>(device);
+        host.Engine.Audio = device;
+        var clip = new AudioClip("Sounds/test", null, 0.5f);
+        host.Engine.Scenes.Register("A", s =>
+        {
+            var a = s.CreateObject("Audio").AddComponent<AudioSource>();
+            a.Clip = clip;
+        });
+        var source = host.Engine.Scenes.LoadNow("A").FindComponent<AudioSource>()!;
+
+        source.Play();
+        host.StepSeconds(0.45f);
+        Assert.True(source.IsPlaying);
+        host.StepSeconds(0.1f);
+        Assert.False(source.IsPlaying);
+
+        source.Pitch = 2f; // twice as fast: half as long
+        source.Play();
+        host.StepSeconds(0.2f);
+        Assert.True(source.IsPlaying);
+        host.StepSeconds(0.1f);
+        Assert.False(source.IsPlaying);
+
+        source.Loop = true;
+        source.Play();
+        host.StepSeconds(2f);
+        Assert.True(source.IsPlaying);
+        source.Stop();
+        Assert.False(source.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(2f, 1f)]
+    [InlineData(0.5f, -1f)]
+    [InlineData(8f, 1f)]
+    [InlineData(0f, -1f)]
+    public void Playback_rate_becomes_monogame_pitch_in_octaves(float rate, float octaves) =>
+        Assert.Equal(octaves, DesktopAudio.RateToOctaves(rate), 4);
+
+    [Fact]
+    public void Ogg_music_decodes_to_pcm_of_its_length()
+    {
+        // A short Vorbis file made here would need an encoder; the content's music is used when present.
+        var music = Directory.Exists(Path.Combine(AppPaths.ContentRoot, "Sounds"))
+            ? Directory.EnumerateFiles(Path.Combine(AppPaths.ContentRoot, "Sounds"), "*.ogg", SearchOption.AllDirectories).FirstOrDefault()
+            : null;
+        if (music is null) return;
+        var (pcm, rate, channels) = DesktopAudio.DecodeOgg(music);
+        var seconds = pcm.Length / (2.0 * channels * rate);
+        Assert.Equal(AudioClip.OggLength(music), seconds, 1);
+    }
+
+    public static TheoryData<string[], string> BadArguments => new()
+    {
+        { ["--frames", "0"], "--frames" },
+        { ["--frames"], "--frames needs a value" },
+        { ["--quit-after", "-1"], "--quit-after" },
+        { ["--mode", "Hard"], "--mode" },
+        { ["--mode", "1"], "--mode" },
+        { ["--screen", "--frames"], "--screen needs a value" },
+        { ["--bogus"], "unknown option" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadArguments))]
+    public void Bad_start_options_are_refused_with_a_reason(string[] args, string reason)
+    {
+        var ex = Assert.Throws<FormatException>(() => CommandLine.Parse(args));
+        Assert.Contains(reason, ex.Message);
+    }
+
+    [Fact]
+    public void Start_options_parse_and_reach_the_game()
+    {
+        var o = CommandLine.Parse(["--screen", "MainScene", "--mode", "LimitedTime", "--data-dir", "/tmp/x", "--frames", "5",
+            "--quit-after", "2.5", "--no-pause", "--script", "s.txt", "--headless"]);
+        Assert.Equal(("MainScene", (PlayMode?)PlayMode.LimitedTime, "/tmp/x", 5, 2.5, true, "s.txt", true),
+            (o.Screen, o.Mode, o.DataDir, o.Frames, o.QuitAfter, o.NoPause, o.Script, o.Headless));
+        try
+        {
+            o.Apply();
+            Assert.Equal(("MainScene", (PlayMode?)PlayMode.LimitedTime, true), (StartOptions.Screen, StartOptions.Mode, StartOptions.NoPause));
+        }
+        finally { StartOptions.Reset(); }
+    }
+
+    [Fact]
+    public void Script_parses_commands_and_refuses_bad_lines()
+    {
+        var script = ScriptRunner.Parse("""
+            # a comment
+            wait 0.5
+            press 10 20
+            drag 10 20 30 40 0.3
+            type アヒル と かも
+            key Escape
+            waitfor TitleScene/Canvas/Start 5
+            shot out.png
+            quit
+            """);
+        Assert.Equal(["wait", "press", "drag", "type", "key", "waitfor", "shot", "quit"], script.Select(c => c.Verb));
+        Assert.Equal("アヒル と かも", script[3].Args[0]);
+        Assert.Throws<FormatException>(() => ScriptRunner.Parse("jump 1 2"));
+        Assert.Throws<FormatException>(() => ScriptRunner.Parse("press 1"));
+        Assert.Throws<FormatException>(() => ScriptRunner.Parse("wait soon"));
+        Assert.Throws<FormatException>(() => ScriptRunner.Parse("key Space"));
+    }
+
+    [Fact]
+    public void Script_drives_the_input_path_headless_clicks_by_path_types_and_photographs()
+    {
+        using var host = new HeadlessHost();
+        host.Engine.TextMeasurer = FontTextMeasurer.LoadDefault();
+        host.Engine.ScreenCapture = new HeadlessScreenCapture(host.Engine);
+        DesktopTestScene.Register(host.Engine);
+        host.Engine.Scenes.Register("Form", scene =>
+        {
+            var root = scene.CreateObject("Canvas");
+            var go = new GameObject("Input", root) { Size = new System.Numerics.Vector2(600, 100), LocalPosition = new System.Numerics.Vector3(0, 300, 0) };
+            go.AddComponent<Image>();
+            var input = go.AddComponent<InputField>();
+            input.TextComponent = new GameObject("Text", go).AddComponent<Text>();
+        });
+        host.Engine.Scenes.LoadNow(DesktopTestScene.Name);
+        host.Engine.Scenes.LoadNow("Form", LoadSceneMode.Additive);
+        var dir = Directory.CreateTempSubdirectory("quibo-script-").FullName;
+        try
+        {
+            var shot = Path.Combine(dir, "shot.png");
+            var input = new DesktopInput(host.Engine) { WindowHeight = 1920 };
+            var runner = new ScriptRunner(host.Engine, input, ScriptRunner.Parse($"""
+                waitfor {DesktopTestScene.Name}/Canvas/Title
+                click {DesktopTestScene.Name}/Canvas/Button
+                click Form/Canvas/Input
+                type マガモ
+                key Backspace
+                type duck
+                wait 0.2
+                shot {shot}
+                """));
+            for (var i = 0; i < 200 && !runner.Finished; i++)
+            {
+                runner.BeforeFrame(1 / 60f);
+                host.Step();
+                runner.AfterFrame();
+            }
+            Assert.True(runner.Finished);
+            Assert.False(runner.Failed);
+            var label = host.Engine.Scenes.GetScene(DesktopTestScene.Name)!.FindObject("Canvas/Button/Label")!.GetComponent<Text>()!;
+            Assert.Equal("押した：1回", label.Value);
+            Assert.Equal("マガduck", host.Engine.Scenes.GetScene("Form")!.FindComponent<InputField>()!.Text);
+            Assert.True(File.Exists(shot));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Escape_and_editing_keys_map_to_engine_keys()
+    {
+        Assert.Equal(Key.Back, DesktopInput.Map(Microsoft.Xna.Framework.Input.Keys.Escape));
+        Assert.Equal(Key.Backspace, DesktopInput.Map(Microsoft.Xna.Framework.Input.Keys.Back));
+        Assert.Equal(Key.F11, DesktopInput.Map(Microsoft.Xna.Framework.Input.Keys.F11));
+        Assert.Equal(Key.None, DesktopInput.Map(Microsoft.Xna.Framework.Input.Keys.A));
+        using var host = new HeadlessHost();
+        var input = new DesktopInput(host.Engine) { WindowHeight = 960 };
+        input.OnKeyDown(Microsoft.Xna.Framework.Input.Keys.Escape);
+        input.OnTextInput('\b'); // control characters come as keys, not text
+        input.OnTextInput('鴨');
+        host.Step();
+        Assert.True(host.Engine.Input.BackKeyDown);
+        Assert.Equal("鴨", host.Engine.Input.TextThisFrame);
+    }
+}

@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using Quibo.Desktop;
+using StbImageSharp;
+
+namespace Quibo.Tests.Desktop;
+
+/// <summary>
+/// The real window: the built game runs under Xvfb (when there is no display), draws the test screen
+/// with Japanese text, photographs it through the read-back path from a script, and exits 0.
+/// </summary>
+public sealed class WindowSmokeTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("quibo-window-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { /* a leftover temp folder is harmless */ }
+    }
+
+    private static string GameDll => Path.Combine(Path.GetDirectoryName(typeof(DesktopGame).Assembly.Location)!, "Quibo.dll");
+
+    private static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+
+    private static (int Code, string Out, string Err) Run(string file, IEnumerable<string> args, Action<ProcessStartInfo>? env = null, int timeoutSeconds = 120)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        env?.Invoke(psi);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the game did not exit within {timeoutSeconds} s: {stdout.Result}{stderr.Result}");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [SkippableFact]
+    public void Window_draws_the_test_screen_and_a_script_photographs_it()
+    {
+        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var xvfbRun = FindOnPath("xvfb-run");
+        Skip.If(!hasDisplay && xvfbRun is null, "no display and no xvfb-run (apt-get install xvfb xauth)");
+
+        var shot1 = Path.Combine(_dir, "screen.png");
+        var shot2 = Path.Combine(_dir, "after-click.png");
+        var script = Path.Combine(_dir, "smoke.txt");
+        File.WriteAllText(script, $"""
+            waitfor {DesktopTestScene.Name}/Canvas/Title
+            wait 0.3
+            shot {shot1}
+            click {DesktopTestScene.Name}/Canvas/Button
+            key Escape
+            wait 0.2
+            shot {shot2}
+            quit
+            """);
+        string[] gameArgs = [GameDll, "--screen", DesktopTestScene.Name, "--data-dir", Path.Combine(_dir, "data"), "--script", script, "--quit-after", "60"];
+        var (code, output, error) = hasDisplay
+            ? Run("dotnet", gameArgs)
+            : Run(xvfbRun!, ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", .. gameArgs]);
+
+        Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+        Assert.True(File.Exists(shot1), output + error);
+        var png = ImageResult.FromMemory(File.ReadAllBytes(shot1), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((DesktopGame.DefaultWidth, DesktopGame.DefaultHeight), (png.Width, png.Height));
+        // The title line (dark ink on cream) sits near the top: plenty of dark pixels there, none in a margin.
+        Assert.True(DarkPixels(png, 40, 80, 460, 50) > 1500, "the title text is drawn");
+        Assert.Equal(0, DarkPixels(png, 0, 0, 540, 40));
+        // The click reached the button through the window's input path: its label changed.
+        var after = ImageResult.FromMemory(File.ReadAllBytes(shot2), ColorComponents.RedGreenBlueAlpha);
+        Assert.True(Differences(png, after, 140, 800, 260, 60) > 200, "the button's label changed after the click");
+        Assert.True(File.Exists(Path.Combine(_dir, "data", "quibo.log")));
+    }
+
+    private static int Differences(ImageResult a, ImageResult b, int x0, int y0, int w, int h)
+    {
+        var n = 0;
+        for (var y = y0; y < y0 + h; y++)
+        for (var x = x0; x < x0 + w; x++)
+        {
+            var i = (y * a.Width + x) * 4;
+            if (Math.Abs(a.Data[i] - b.Data[i]) + Math.Abs(a.Data[i + 1] - b.Data[i + 1]) + Math.Abs(a.Data[i + 2] - b.Data[i + 2]) > 60) n++;
+        }
+        return n;
+    }
+
+    private static int DarkPixels(ImageResult img, int x0, int y0, int w, int h)
+    {
+        var n = 0;
+        for (var y = y0; y < y0 + h; y++)
+        for (var x = x0; x < x0 + w; x++)
+        {
+            var i = (y * img.Width + x) * 4;
+            if (img.Data[i] + img.Data[i + 1] + img.Data[i + 2] < 300) n++;
+        }
+        return n;
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_in_one_line_and_exits_non_zero()
+    {
+        var (code, output, error) = Run("dotnet", [GameDll, "--screen", DesktopTestScene.Name, "--data-dir", Path.Combine(_dir, "data")], psi =>
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        });
+        Assert.Equal(DesktopProgram.ExitNoDisplay, code);
+        var lines = (output + error).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("no display", lines[0]);
+    }
+}
