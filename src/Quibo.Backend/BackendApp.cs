@@ -38,7 +38,16 @@ internal static class BackendApp
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quibo.Backend");
-        var store = new BackendStore(options, log);
+        BackendStore store;
+        try
+        {
+            store = new BackendStore(options, log);
+        }
+        catch
+        {
+            ((IDisposable)app).Dispose();
+            throw;
+        }
         var api = new ClientApi(store, options, log);
 
         app.Map("/Client/{call}", api.HandleAsync);

@@ -66,6 +66,17 @@ public class AccountTests
     }
 
     [Fact]
+    public async Task ADatabaseServesOnlyItsOwnTitle()
+    {
+        await using var b = TestBackend.Start();
+        await b.Backend.DisposeAsync();
+        var other = new BackendOptions { DatabasePath = b.DatabasePath, TitleId = "ABCD" };
+        await Assert.ThrowsAsync<InvalidOperationException>(() => EmbeddedBackend.StartAsync(other));
+        b.Restart();
+        Call.Login("still-fine").Ok();
+    }
+
+    [Fact]
     public async Task TicketsAreStoredOnlyAsHashesAndExpireAfterADay()
     {
         var clock = new ManualClock();
