@@ -34,6 +34,7 @@ public static class Effects
         var a = new Biquad();
         var b = new Biquad();
         var body = Biquad.LowPass(700, 0.7);
+        var soft = Biquad.LowPass(7000, 0.7);
         for (int i = 0; i < n; i++)
         {
             double u = i / (double)n;
@@ -43,7 +44,7 @@ public static class Effects
                 b.SetBandPass(centre(u) * 1.6, q * 1.3);
             }
             double x = rng.Bipolar();
-            y[i] = (float)((a.Process(x) + 0.5 * b.Process(x) + 0.6 * body.Process(x) * (1 - u)) * swell(u));
+            y[i] = (float)(soft.Process(a.Process(x) + 0.5 * b.Process(x) + 0.6 * body.Process(x) * (1 - u)) * swell(u));
         }
         Dsp.Fade(y, 0.005, 0.03);
         return y;

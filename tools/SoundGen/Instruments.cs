@@ -228,13 +228,14 @@ public static class Instruments
         var n = Dsp.Samples(0.3);
         var y = new float[n];
         var hp = Biquad.HighPass(1800, 0.7);
+        var lp = Biquad.LowPass(9000, 0.7);
         double ph = 0;
         for (int i = 0; i < n; i++)
         {
             double t = i / (double)Dsp.Rate;
             ph += Dsp.Tau * (175 + 60 * Math.Exp(-t / 0.01)) / Dsp.Rate;
             double body = Math.Sin(ph) * Math.Exp(-t / 0.045) * 0.6;
-            double noise = hp.Process(Noise.Bipolar()) * Math.Exp(-t / 0.09) * 0.8;
+            double noise = lp.Process(hp.Process(Noise.Bipolar())) * Math.Exp(-t / 0.06) * 0.9;
             y[i] = (float)((body + noise) * Math.Min(1, t / 0.001) * velocity);
         }
         return y;

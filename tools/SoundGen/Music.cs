@@ -155,7 +155,7 @@ public static class Music
                 double len = s.SecondsBetween(b0 + at, b0 + at + (down ? 5 : 2));
                 var order = down ? chord : chord.Reverse().ToArray();
                 for (int k = 0; k < order.Length; k++)
-                    Place(mix, s, Instruments.Pluck(Dsp.MidiHz(order[k]), len, Vel(rng, vel), 0.45), b0 + at, 0.16, -0.35, room: 0.25, nudgeSeconds: k * 0.011);
+                    Place(mix, s, Instruments.Pluck(Dsp.MidiHz(order[k]), len, Vel(rng, vel), 0.45), b0 + at, 0.50, -0.35, room: 0.25, nudgeSeconds: k * 0.011);
             }
 
             // Bouncy bass: root, fifth on the off-beat, octave, and a walk back.
@@ -183,12 +183,12 @@ public static class Music
             Place(mix, s, Instruments.Kick(1.0), b0, 0.62, 0);
             Place(mix, s, Instruments.Kick(1.0), b0 + 8, 0.62, 0);
             if (bar % 2 == 1) Place(mix, s, Instruments.Kick(0.6), b0 + 6, 0.5, 0);
-            Place(mix, s, Instruments.Clap(1.0), b0 + 4, 0.30, 0.1, room: 0.35);
-            Place(mix, s, Instruments.Clap(1.0), b0 + 12, 0.30, 0.1, room: 0.35);
+            Place(mix, s, Instruments.Clap(1.0), b0 + 4, 1.1, 0.1, room: 0.35);
+            Place(mix, s, Instruments.Clap(1.0), b0 + 12, 1.1, 0.1, room: 0.35);
             for (int e = 0; e < 8; e++)
                 Place(mix, s, Instruments.Hat(Vel(rng, e % 2 == 1 ? 1.0 : 0.55), 0.03), b0 + e * 2, 0.16, 0.3);
             for (int e = 0; e < 16; e++)
-                if (e % 2 == 1) Place(mix, s, Instruments.Shaker(Vel(rng, 0.7)), b0 + e, 0.10, -0.4);
+                if (e % 2 == 1) Place(mix, s, Instruments.Shaker(Vel(rng, 0.7)), b0 + e, 0.25, -0.4);
         }
     }
 
@@ -228,8 +228,8 @@ public static class Music
         {
             var f = Dsp.MidiHz(n.Midi);
             var len = s.SecondsBetween(n.Start, n.Start + n.Length) * 0.85;
-            Place(mix, s, Instruments.PulseLead(f, len, Vel(rng, 0.9)), n.Start, 0.20, 0.0, echo: 0.25, room: 0.15);
-            Place(mix, s, Instruments.Marimba(f, Vel(rng, 0.8)), n.Start, 0.22, -0.2, room: 0.1);
+            Place(mix, s, Instruments.PulseLead(f, len, Vel(rng, 0.9)), n.Start, 0.45, 0.0, echo: 0.25, room: 0.15);
+            Place(mix, s, Instruments.Marimba(f, Vel(rng, 0.8)), n.Start, 0.12, -0.2, room: 0.1);
             Place(mix, s, Instruments.Bell(f * 2, Vel(rng, 0.7), 3.5, 1.4, 0.45), n.Start, 0.06, 0.35, echo: 0.3);
         }
 
@@ -243,7 +243,7 @@ public static class Music
             {
                 double at = b0 + e * 4 + 2;
                 for (int k = 0; k < chord.Length; k++)
-                    Place(mix, s, Instruments.Pluck(Dsp.MidiHz(chord[k] + 12), s.SecondsBetween(0, 1.5), Vel(rng, 0.7), 0.7), at, 0.11, e % 2 == 0 ? -0.45 : 0.45, room: 0.2, nudgeSeconds: k * 0.004);
+                    Place(mix, s, Instruments.Pluck(Dsp.MidiHz(chord[k] + 12), s.SecondsBetween(0, 1.5), Vel(rng, 0.7), 0.7), at, 0.28, e % 2 == 0 ? -0.45 : 0.45, room: 0.2, nudgeSeconds: k * 0.004);
             }
 
             // Bell arpeggio in sixteenths through the second half.
@@ -258,21 +258,21 @@ public static class Music
             for (int e = 0; e < 8; e++)
             {
                 int m = root + 12 + (e % 2 == 1 ? 12 : 0);
-                Place(mix, s, Instruments.DriveBass(Dsp.MidiHz(m), s.SecondsBetween(0, 1.6), Vel(rng, e % 2 == 0 ? 1.0 : 0.8)), b0 + e * 2, 0.36, 0);
+                Place(mix, s, Instruments.DriveBass(Dsp.MidiHz(m), s.SecondsBetween(0, 1.6), Vel(rng, e % 2 == 0 ? 1.0 : 0.8)), b0 + e * 2, 0.50, 0);
             }
 
             // Four on the floor, snare and clap on 2 and 4, sixteenth hats with an open hat before each bar line.
-            for (int q = 0; q < 4; q++) Place(mix, s, Instruments.Kick(1.0), b0 + q * 4, 0.62, 0);
+            for (int q = 0; q < 4; q++) Place(mix, s, Instruments.Kick(1.0), b0 + q * 4, 0.42, 0);
             foreach (var at in new[] { 4.0, 12.0 })
             {
                 Place(mix, s, Instruments.Snare(1.0), b0 + at, 0.30, -0.05, room: 0.3);
-                Place(mix, s, Instruments.Clap(1.0), b0 + at, 0.18, 0.15, room: 0.3);
+                Place(mix, s, Instruments.Clap(1.0), b0 + at, 0.55, 0.15, room: 0.3);
             }
             for (int e = 0; e < 16; e++)
             {
                 bool open = e == 14;
                 double v = e % 4 == 2 ? 1.0 : e % 2 == 1 ? 0.45 : 0.65;
-                Place(mix, s, Instruments.Hat(Vel(rng, v), open ? 0.11 : 0.025), b0 + e, open ? 0.14 : 0.15, 0.3);
+                Place(mix, s, Instruments.Hat(Vel(rng, v), open ? 0.07 : 0.025), b0 + e, open ? 0.11 : 0.15, 0.3);
             }
             if (bar % 4 == 3)
                 foreach (var at in new[] { 13.0, 14.0, 15.0 })

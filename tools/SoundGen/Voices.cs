@@ -24,6 +24,8 @@ public sealed record QuackShape
     public double Attack { get; init; } = 0.008;
     public double DecayTime { get; init; } = 0.14;
     public ulong Seed { get; init; } = 1;
+    /// <summary>Saturation applied to the finished quack (1 is gentle).</summary>
+    public double Drive { get; init; } = 2.2;
 }
 
 public static class Voices
@@ -36,8 +38,9 @@ public static class Voices
         var bands = q.Formants.Select(_ => new Biquad()).ToArray();
         var breathBp = Biquad.BandPass(2400, 1.0);
         var jitterLp = Biquad.LowPass(30, 0.7);
-        var hp = Biquad.HighPass(220, 0.7);
-        double ph = 0, cycles = 0;
+        var hp = Biquad.HighPass(600, 0.7);
+        var body = Biquad.HighPass(320, 0.7);
+        double ph = 0, cycles = 0, prevPulse = 0;
         for (int i = 0; i < n; i++)
         {
             double t = i / (double)Dsp.Rate;
@@ -51,7 +54,9 @@ public static class Voices
             double saw = 2 * ph - 1 - Dsp.PolyBlep(ph, dt);
             // Every other glottal pulse weaker: subharmonics make it honk instead of beep.
             double pulse = saw * (1 - q.Rasp * 0.5 * (1 + Math.Cos(Math.PI * (cycles + ph))));
-            double src = pulse + q.Breath * breathBp.Process(rng.Bipolar()) * 4;
+            // Pre-emphasis flattens the saw's 1/n roll-off, so the formants around 1–3 kHz carry the voice.
+            double src = pulse - 0.85 * prevPulse + q.Breath * breathBp.Process(rng.Bipolar()) * 4;
+            prevPulse = pulse;
 
             if (i % 16 == 0)
             {
@@ -61,13 +66,17 @@ public static class Voices
             }
             double v = 0;
             for (int k = 0; k < bands.Length; k++) v += bands[k].Process(src) * q.Formants[k].Gain;
-            v += 0.12 * hp.Process(src);
+            v = body.Process(v + 0.12 * hp.Process(src));
 
             double env = Math.Min(1, t / q.Attack) * Math.Exp(-t / q.DecayTime) * (1 - Math.Pow(t / q.Length, 6));
             if (q.Flutter.Depth > 0) env *= 1 - q.Flutter.Depth * 0.5 * (1 + Math.Sin(Dsp.Tau * q.Flutter.Rate * t));
             y[i] = (float)(v * env);
         }
         Dsp.Fade(y, 0.002, 0.01);
+        // A little saturation: rounder peaks, more buzz, and a louder voice at the same peak level.
+        var peak = Dsp.Peak(y);
+        if (peak > 0)
+            for (int i = 0; i < n; i++) y[i] = (float)(Math.Tanh(q.Drive * y[i] / peak) / Math.Tanh(q.Drive));
         return y;
     }
 
@@ -122,7 +131,7 @@ public static class Voices
         for (int i = 0; i < pickup.Length; i++) dry[i] += pickup[i] * 0.6f;
         for (int i = 0; i < main.Length; i++) dry[start + i] += main[i];
         var sparkleAt = Dsp.Samples(0.36);
-        foreach (var (midi, at, gain) in new[] { (96, 0.0, 0.10), (103, 0.07, 0.07) })
+        foreach (var (midi, at, gain) in new[] { (96, 0.0, 0.035), (103, 0.07, 0.025) })
         {
             var b = Instruments.Bell(Dsp.MidiHz(midi), 1, 1.4, 1.0, 0.25);
             int s0 = sparkleAt + Dsp.Samples(at);
