@@ -89,7 +89,11 @@ public static class UiKit
 
     public enum ButtonStyle { Primary, Secondary, Round }
 
-    /// <summary>A button with a background and a label (or an icon for round buttons).</summary>
+    /// <summary>
+    /// A button: a soft drop shadow, a nine-slice background, and a label (or an icon for round buttons).
+    /// The returned button sits on a transparent root that takes the presses; the root shrinks a little while
+    /// held and the whole button fades when it is not interactable.
+    /// </summary>
     public static Button Button(GameObject parent, string name, string label, Vector2 position, Vector2 size,
         ButtonStyle style = ButtonStyle.Primary, string? iconPath = null, float fontSize = FontSizes.Body)
     {
@@ -99,23 +103,76 @@ public static class UiKit
             ButtonStyle.Secondary => "Sprites/UI/button_secondary",
             _ => "Sprites/UI/button_round",
         };
-        var bg = Panel(parent, name, sprite, position, size);
-        if (bg.Sprite is null) bg.Color = style == ButtonStyle.Primary ? Palette.Accent : Palette.White;
-        var button = bg.GameObject.AddComponent<Button>();
+        var root = Node(parent, name, position, size);
+        var hit = root.AddComponent<Image>();
+        hit.Color = Color.Clear;
+        hit.RaycastTarget = true;
+        var shadow = Panel(root, "Shadow", sprite, new Vector2(0, -10), size, raycast: false);
+        shadow.Color = new Color(0.23f, 0.16f, 0.12f, 0.28f);
+        var bg = Panel(root, "Background", sprite, Vector2.Zero, size, raycast: false);
+        if (bg.Sprite is null)
+        {
+            bg.Color = style == ButtonStyle.Primary ? Palette.Accent : Palette.White;
+            shadow.Color = shadow.Color with { A = 0.2f };
+        }
+        var button = root.AddComponent<Button>();
+        root.AddComponent<CanvasGroup>();
+        root.AddComponent<ButtonLook>();
         if (iconPath is not null)
         {
-            var iconSize = style == ButtonStyle.Round ? size * 0.62f : new Vector2(size.Y * 0.6f);
+            var iconSize = style == ButtonStyle.Round ? size * 0.58f : new Vector2(size.Y * 0.6f);
             var iconX = style == ButtonStyle.Round || label.Length == 0 ? 0 : -size.X / 2 + size.Y * 0.55f;
-            Picture(bg.GameObject, "Icon", iconPath, new Vector2(iconX, 0), iconSize);
+            Picture(root, "Icon", iconPath, new Vector2(iconX, 4), iconSize);
         }
         if (label.Length > 0)
         {
             var textColor = style == ButtonStyle.Primary ? Palette.White : Palette.Ink;
             var offset = iconPath is not null && style != ButtonStyle.Round ? size.Y * 0.3f : 0;
-            var t = Label(bg.GameObject, "Label", label, new Vector2(offset, 4), new Vector2(size.X - offset * 2, size.Y), fontSize, textColor, bold: true);
+            var t = Label(root, "Label", label, new Vector2(offset, 4), new Vector2(size.X - offset * 2 - 40, size.Y), fontSize, textColor, bold: true);
             t.HorizontalOverflow = false;
+            if (style == ButtonStyle.Primary) t.ShadowColor = Palette.AccentDark;
         }
         return button;
+    }
+
+    /// <summary>A round icon button with a caption under it (the title's row of buttons).</summary>
+    public static Button IconButton(GameObject parent, string name, string iconPath, string caption, Vector2 position, float diameter = 176)
+    {
+        var button = Button(parent, name, "", position, new Vector2(diameter), ButtonStyle.Round, iconPath);
+        var label = Label(button.GameObject, "Caption", caption, new Vector2(0, -diameter / 2 - 40), new Vector2(diameter + 80, 56),
+            FontSizes.Tiny, Palette.Ink, bold: true);
+        label.HorizontalOverflow = false;
+        return button;
+    }
+
+    /// <summary>Calls <paramref name="action"/> on every click, for as long as <paramref name="owner"/> lives.</summary>
+    public static Button Bind(this Button button, Component owner, Action action)
+    {
+        R3.ObservableSubscribeExtensions.Subscribe(button.OnClick, _ => action()).AddTo(owner);
+        return button;
+    }
+
+    /// <summary>
+    /// A dialog: a full-screen shade that takes every press under it, and a panel with a drop shadow and an
+    /// optional heading. Returned hidden; the panel is <c>root.Find("Panel")</c>.
+    /// </summary>
+    public static GameObject Dialog(GameObject parent, string name, string title, Vector2 size, out GameObject panel)
+    {
+        var root = Node(parent, name, Vector2.Zero, new Vector2(1080, 1920));
+        Blocker(root);
+        var shadow = Panel(root, "Shadow", "Sprites/UI/panel", new Vector2(0, -16), size, raycast: false);
+        shadow.Color = new Color(0.12f, 0.08f, 0.05f, 0.3f);
+        var body = Panel(root, "Panel", "Sprites/UI/panel", Vector2.Zero, size);
+        if (body.Sprite is null) body.Color = Palette.Cream;
+        panel = body.GameObject;
+        if (title.Length > 0)
+        {
+            var heading = Label(panel, "Title", title, new Vector2(0, size.Y / 2 - 100), new Vector2(size.X - 140, 100), FontSizes.Heading, Palette.Ink, bold: true);
+            heading.HorizontalOverflow = false;
+            Rect(panel, "Rule", Palette.Accent with { A = 0.6f }, new Vector2(0, size.Y / 2 - 168), new Vector2(120, 8));
+        }
+        root.SetActive(false);
+        return root;
     }
 
     /// <summary>A full-screen shade that takes every press meant for what lies under a dialog.</summary>
@@ -138,5 +195,24 @@ public static class UiKit
             border = default;
             return false;
         }
+    }
+}
+
+/// <summary>Fades a button made by <see cref="UiKit.Button"/> while it is not interactable.</summary>
+public sealed class ButtonLook : Component
+{
+    private Button? _button;
+    private CanvasGroup? _group;
+
+    protected override void Awake()
+    {
+        _button = GetComponent<Button>();
+        _group = GetComponent<CanvasGroup>();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_button is null || _group is null) return;
+        _group.Alpha = _button.Interactable ? 1f : 0.45f;
     }
 }

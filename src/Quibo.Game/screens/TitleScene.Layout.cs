@@ -1,0 +1,68 @@
+using System.Globalization;
+using System.Numerics;
+using Quibo.Engine;
+using ZarvikFramework;
+
+namespace Quibo;
+
+public sealed partial class TitleScene
+{
+    /// <summary>
+    /// The title screen: the pond background and logo, the two mode buttons with their best scores, a row of
+    /// round buttons (rankings, duck book, award book, settings), the settings dialogs, the hidden consent
+    /// pre-prompt, and the music manager that stays across screens.
+    /// </summary>
+    internal sealed class Layout : IScreenLayout
+    {
+        public string Name => SceneName;
+
+        public void Build(Scene scene)
+        {
+            // The music manager of the game lives from here on (a duplicate brought by a later visit switches itself off).
+            if (Resources.LoadTemplate<BgmManager>(BgmManager.TemplatePath) is { } bgm) bgm.InstantiateRoot(scene);
+
+            var root = scene.CreateObject("TitleCanvas");
+            root.Size = new Vector2(1080, 1920);
+            var title = root.AddComponent<TitleScene>();
+
+            var bg = UiKit.Picture(root, "Background", "Sprites/Backgrounds/title", Vector2.Zero, new Vector2(1080, 1920), preserveAspect: false);
+            if (bg.Sprite is null) bg.Color = UiKit.Palette.Sky;
+            UiKit.Picture(root, "Logo", "Sprites/Title/logo", new Vector2(0, 520), new Vector2(900, 560));
+
+            var data = GameData.Instance;
+            var endless = UiKit.Button(root, "EndlessButton", "エンドレス", new Vector2(0, -60), new Vector2(720, 170), fontSize: UiKit.FontSizes.Heading);
+            Best(endless.GameObject, data.EndlessHighScore);
+            var limited = UiKit.Button(root, "LimitedTimeButton", "タイムアタック", new Vector2(0, -310), new Vector2(720, 170), fontSize: UiKit.FontSizes.Heading);
+            Best(limited.GameObject, data.LimitedTimeHighScore);
+
+            var row = new GameObject("Menu", root) { LocalPosition = new Vector3(0, -620, 0), Size = new Vector2(1000, 260) };
+            var ranking = UiKit.IconButton(row, "RankingButton", "Sprites/Icons/ranking", "ランキング", new Vector2(-360, 0));
+            var duckBook = UiKit.IconButton(row, "DuckBookButton", "Sprites/Icons/duck_book", "ずかん", new Vector2(-120, 0));
+            var awardBook = UiKit.IconButton(row, "AwardBookButton", "Sprites/Icons/award_book", "しょうごう", new Vector2(120, 0));
+            var settings = UiKit.IconButton(row, "SettingsButton", "Sprites/Icons/settings", "せってい", new Vector2(360, 0));
+
+            var footer = UiKit.Label(root, "Footer", "アヒルは左へ、カモは右へ、それ以外は上へフリック！", new Vector2(0, -860), new Vector2(1000, 60),
+                UiKit.FontSizes.Tiny, UiKit.Palette.Ink, bold: true);
+            footer.HorizontalOverflow = false;
+
+            var dialogs = new GameObject("Dialogs", root) { Size = new Vector2(1080, 1920) };
+            title._configDialogView = ConfigDialogView.Build(dialogs);
+            title._idfaDialogView = IdfaDialogView.Build(dialogs);
+
+            endless.Bind(title, title.OnEndlessMode);
+            limited.Bind(title, title.OnTimeAttack);
+            ranking.Bind(title, title.OnRanking);
+            duckBook.Bind(title, title.OnDuckBook);
+            awardBook.Bind(title, title.OnAwardBook);
+            settings.Bind(title, title.OnConfirmDialog);
+        }
+
+        private static void Best(GameObject button, int score)
+        {
+            var badge = UiKit.Panel(button, "Best", "Sprites/UI/panel_inner", new Vector2(250, 70), new Vector2(230, 72), raycast: false);
+            if (badge.Sprite is null) badge.Color = UiKit.Palette.Gold;
+            UiKit.Label(badge.GameObject, "Value", string.Format(CultureInfo.InvariantCulture, "ベスト {0}", score), new Vector2(0, 2), new Vector2(200, 60),
+                UiKit.FontSizes.Tiny, UiKit.Palette.Ink, bold: true).HorizontalOverflow = false;
+        }
+    }
+}

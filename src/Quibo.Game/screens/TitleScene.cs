@@ -1,0 +1,136 @@
+using PlayFab.ClientModels;
+using Quibo.Engine;
+using ZarvikFramework;
+
+namespace Quibo;
+
+/// <summary>
+/// The title screen: music, advertising set-up, the first-visit sequence (login, leaderboard restore,
+/// first name) or the background backend initialisation, and the six buttons to the settings, both
+/// modes, the rankings and the two books. The buttons do nothing until the first visit has been completed.
+/// </summary>
+public sealed partial class TitleScene : Component
+{
+    public const string SceneName = "TitleScene";
+    public const string MainSceneName = "MainScene";
+    public const string RankingSceneName = "RankingScene";
+    public const string DuckBookSceneName = "DuckBookScene";
+    public const string AwardBookSceneName = "AwardBookScene";
+    public const int FirstNameDelayMilliseconds = 500;
+
+    private ConfigDialogView _configDialogView = null!;
+    private IdfaDialogView _idfaDialogView = null!;
+
+    internal ConfigDialogView ConfigDialog => _configDialogView;
+    internal IdfaDialogView IdfaDialog => _idfaDialogView;
+
+    protected override void OnScreenEntered()
+    {
+        _configDialogView.Initialize();
+        InitializeBgmManager().Forget("title music");
+        AdvertisementManager.Initialize();
+        if (GameData.Instance.PlayDataInitialized) InitializePlayFab().Forget("backend initialisation");
+        else ShowFirstVisitContents().Forget("first visit");
+    }
+
+    private GameEngine EngineOrCurrent => Engine ?? GameEngine.Current ?? throw new InvalidOperationException("no engine");
+
+    internal async Task InitializeBgmManager()
+    {
+        await EngineOrCurrent.Scheduler.WaitUntil(() => BgmManager.HasInstance, DestroyToken);
+        BgmManager.Instance.Play(BgmKey.Main, GameData.Instance, forcePlay: false);
+    }
+
+    internal async Task InitializePlayFab()
+    {
+        await PlayFabManager.Instance.LoginAsync();
+        var data = GameData.Instance;
+        if (!data.EndlessRankingInitialized)
+            PlayFabManager.Instance.GetSelfRanking(PlayMode.Endless.LeaderBoardName(), SaveEndlessRankingData);
+        if (!data.LimitedTimeRankingInitialized)
+            PlayFabManager.Instance.GetSelfRanking(PlayMode.LimitedTime.LeaderBoardName(), SaveLimitedTimeRankingData);
+    }
+
+    internal async Task ShowFirstVisitContents()
+    {
+        await InitializePlayFab();
+        await EngineOrCurrent.Scheduler.Delay(FirstNameDelayMilliseconds, DestroyToken);
+        _configDialogView.ShowFirstNameSetting();
+        var data = GameData.Instance;
+        data.PlayDataInitialized = true;
+        data.Save();
+    }
+
+    /// <summary>
+    /// Restores the best Endless score and the display name from the player's own leaderboard entry.
+    /// The leaderboard holds only submitted bests, so a higher local best (never submitted) is kept,
+    /// and a missing display name does not blank the local one. An answer that arrives after the
+    /// screen was left still updates the record but touches none of the screen's objects.
+    /// </summary>
+    internal void SaveEndlessRankingData(GetLeaderboardAroundPlayerResult result)
+    {
+        var data = GameData.Instance;
+        var entry = result.Leaderboard is { Count: > 0 } list ? list[0] : null;
+        if (entry is not null)
+        {
+            if (entry.StatValue > data.EndlessHighScore) data.EndlessHighScore = entry.StatValue;
+            if (!string.IsNullOrEmpty(entry.DisplayName)) data.UserName = entry.DisplayName;
+            if (!IsDestroyed && !_configDialogView.IsDestroyed) _configDialogView.UpdateName(data.UserName);
+        }
+        data.EndlessRankingInitialized = true;
+        data.Save();
+    }
+
+    internal void SaveLimitedTimeRankingData(GetLeaderboardAroundPlayerResult result)
+    {
+        var data = GameData.Instance;
+        data.LimitedTimeRankingInitialized = true;
+        data.Save();
+    }
+
+    /// <summary>Every button waits for the first visit to be completed; until then it does nothing, not even a sound.</summary>
+    private static bool Ready()
+    {
+        if (!GameData.Instance.PlayDataInitialized) return false;
+        SeManager.Instance.Play(SeKey.Tap, GameData.Instance);
+        return true;
+    }
+
+    public void OnConfirmDialog()
+    {
+        if (!Ready()) return;
+        _configDialogView.Show();
+    }
+
+    public void OnEndlessMode()
+    {
+        if (!Ready()) return;
+        GameData.Instance.PlayMode = PlayMode.Endless;
+        EngineOrCurrent.Scenes.LoadScene(MainSceneName, LoadSceneMode.Single);
+    }
+
+    public void OnTimeAttack()
+    {
+        if (!Ready()) return;
+        GameData.Instance.PlayMode = PlayMode.LimitedTime;
+        EngineOrCurrent.Scenes.LoadScene(MainSceneName, LoadSceneMode.Single);
+    }
+
+    public void OnRanking()
+    {
+        if (!Ready()) return;
+        EngineOrCurrent.Scenes.LoadScene(RankingSceneName, LoadSceneMode.Additive);
+    }
+
+    public void OnDuckBook()
+    {
+        if (!Ready()) return;
+        EngineOrCurrent.Scenes.LoadScene(DuckBookSceneName, LoadSceneMode.Additive);
+    }
+
+    public void OnAwardBook()
+    {
+        if (!Ready()) return;
+        EngineOrCurrent.Scenes.LoadScene(AwardBookSceneName, LoadSceneMode.Additive);
+    }
+}
