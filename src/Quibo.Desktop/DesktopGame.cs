@@ -57,8 +57,10 @@ public sealed class DesktopGame : Game
     public int ExitCode { get; set; }
     /// <summary>Called once the graphics device exists, before the first frame (the host installs services).</summary>
     public Action<DesktopGame>? Ready { get; set; }
-    /// <summary>CPU time of each frame's engine step (update + draw submission), in milliseconds, when measuring.</summary>
+    /// <summary>Wall time of each frame's engine step (update + draw submission), in milliseconds, when measuring.</summary>
     public List<double>? FrameTimes { get; set; }
+    /// <summary>The main thread's CPU time of each frame's engine step, in milliseconds, when measuring.</summary>
+    public List<double>? FrameCpuTimes { get; set; }
 
     protected override void Initialize()
     {
@@ -118,10 +120,12 @@ public sealed class DesktopGame : Game
         _lastFrameAt = now;
 
         Script?.BeforeFrame(delta);
+        var cpuStart = FrameCpuTimes is null ? 0 : ThreadCpuClock.NowMs();
         _cpu.Restart();
         Engine.Step(delta);
         _cpu.Stop();
         FrameTimes?.Add(_cpu.Elapsed.TotalMilliseconds);
+        FrameCpuTimes?.Add(ThreadCpuClock.NowMs() - cpuStart);
         Script?.AfterFrame();
         FramesDrawn++;
         base.Draw(gameTime);

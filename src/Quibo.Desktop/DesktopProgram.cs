@@ -76,6 +76,8 @@ public static class DesktopProgram
         var engine = new GameEngine(new EngineOptions { PauseWhenUnfocused = !options.NoPause });
         GameSetup.RegisterScreens(engine);
         DesktopTestScene.Register(engine);
+        DesktopWidgetScene.Register(engine);
+        DesktopBenchScene.Register(engine);
         engine.MovieDecoder = new FrameSequenceMovieDecoder();
         firstScreen = options.Screen ?? GameSetup.FirstScreen;
         return engine;
@@ -136,7 +138,11 @@ public static class DesktopProgram
         {
             game.FrameLimit = options.Frames;
             game.SecondsLimit = options.QuitAfter;
-            if (options.MeasureFrames) game.FrameTimes = new List<double>(4096);
+            if (options.MeasureFrames)
+            {
+                game.FrameTimes = new List<double>(4096);
+                game.FrameCpuTimes = new List<double>(4096);
+            }
             game.Ready = g =>
             {
                 engine.Audio = DesktopAudio.CreateDevice(engine);
@@ -155,7 +161,8 @@ public static class DesktopProgram
                 engine.Dispose();
                 return ExitNoDisplay;
             }
-            if (game.FrameTimes is { Count: > 0 } times) PrintFrameTimes(times);
+            if (game.FrameTimes is { Count: > 0 } times) PrintFrameTimes("frame wall ms (step, incl. waits on the GL driver)", times);
+            if (game.FrameCpuTimes is { Count: > 0 } cpu && !double.IsNaN(cpu[0])) PrintFrameTimes("frame cpu ms (main thread: update + draw submission)", cpu);
             Log.Info($"Quibo: {game.FramesDrawn} frames in {started.Elapsed.TotalSeconds:F1} s");
             var code = game.ExitCode;
             engine.Dispose();
@@ -163,12 +170,12 @@ public static class DesktopProgram
         }
     }
 
-    private static void PrintFrameTimes(List<double> times)
+    private static void PrintFrameTimes(string what, List<double> times)
     {
         // The first frames load the screen and fill the glyph atlas: leave them out.
         var steady = times.Skip(Math.Min(30, times.Count / 4)).OrderBy(t => t).ToArray();
         if (steady.Length == 0) return;
         double P(double q) => steady[Math.Min(steady.Length - 1, (int)(q * steady.Length))];
-        Console.WriteLine($"frame cpu ms: median {P(0.5):F3}, p90 {P(0.9):F3}, p99 {P(0.99):F3} over {steady.Length} frames");
+        Console.WriteLine($"{what}: median {P(0.5):F3}, p90 {P(0.9):F3}, p99 {P(0.99):F3} over {steady.Length} frames");
     }
 }

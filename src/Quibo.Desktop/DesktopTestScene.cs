@@ -38,7 +38,7 @@ public static class DesktopTestScene
 
         Label(root, "Title", Line1, new Vector2(0, 760), 64, bold: true, color: Color.FromHex("#3A2E2A"));
         Label(root, "Line2Big", Line2, new Vector2(0, 640), 96, bold: true, color: Color.FromHex("#F28C28"),
-            outline: Color.White);
+            outline: Color.FromHex("#3A2E2A"));
         Label(root, "Line1Body", Line1, new Vector2(0, 520), 44, color: Color.FromHex("#3A2E2A"));
         Label(root, "Line2Body", Line2, new Vector2(0, 440), 44, color: Color.FromHex("#3E9BD6"), shadow: new Color(0, 0, 0, 0.35f));
         Label(root, "Line1Small", Line1, new Vector2(0, 370), 28, color: Color.FromHex("#6B5B53"));
@@ -114,7 +114,7 @@ public static class DesktopTestScene
         {
             var d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / c;
             var alpha = Math.Clamp((1f - d) * 8f, 0f, 1f);
-            var ring = d > 0.78f && d < 0.9f;
+            var ring = d > 0.8f;
             var i = (y * size + x) * 4;
             byte v = ring ? (byte)60 : (byte)255;
             img.Rgba[i] = v; img.Rgba[i + 1] = v; img.Rgba[i + 2] = v;
