@@ -53,6 +53,7 @@ internal sealed class BirdSpec
     public float LegLen = 46, LegW = 13, FootSize = 1.2f;
     public (float x, float y) LegFront = (0.12f, 0.78f), LegBack = (-0.2f, 0.8f);
     public float LegSpread = 0; // ground offset of the feet from straight under the hips
+    public (float dx, float lift) FrontStep, BackStep; // walking poses
 
     // Tail.
     public TailKind Tail = TailKind.Point;
@@ -299,8 +300,8 @@ internal static class BirdRig
         // Legs, far one first and a little darker.
         if (s.Feet != FeetKind.None)
         {
-            DrawLeg(c, s, bl, new SKPoint(bl.X + s.LegSpread - 6, GroundY - 2), Darker(s.LegColor, 0.15f));
-            DrawLeg(c, s, fl, new SKPoint(fl.X + s.LegSpread + 6, GroundY), s.LegColor);
+            DrawLeg(c, s, bl, new SKPoint(bl.X + s.LegSpread - 6 + s.BackStep.dx, GroundY - 2 - s.BackStep.lift), Darker(s.LegColor, 0.15f));
+            DrawLeg(c, s, fl, new SKPoint(fl.X + s.LegSpread + 6 + s.FrontStep.dx, GroundY - s.FrontStep.lift), s.LegColor);
         }
 
         // Silhouette, plumage, shade, wing, then one outline around it all.
