@@ -72,15 +72,15 @@ public static class Effects
     }
 
     /// <summary>
-    /// Four beats of 1 s: a short pip at 0, 1 and 2 s, and a bright major chord at 3 s that has died away by 4 s.
+    /// Four beats of 1 s: a short pip (G5) at 0, 1 and 2 s, and a bright G major chord at 3 s that has died away by 4 s.
     /// </summary>
     public static float[] CountDown()
     {
         var y = new float[Dsp.Samples(4.0)];
         foreach (var at in new[] { 0.0, 1.0, 2.0 })
-            Mix(y, Pip(Dsp.MidiHz(81), 0.22), at, 0.8);
-        // "スタート!": A major, an octave and a third higher, marimba under a bell.
-        foreach (var (m, d) in new[] { (81, 0.0), (85, 0.012), (88, 0.024), (93, 0.036) })
+            Mix(y, Pip(Dsp.MidiHz(79), 0.24), at, 0.8);
+        // "スタート!": G major, the key the round's music starts in, marimba under a bell and a bright top.
+        foreach (var (m, d) in new[] { (79, 0.0), (83, 0.012), (86, 0.024), (91, 0.036) })
         {
             Mix(y, Instruments.Bell(Dsp.MidiHz(m), 1, 1.0, 1.6, 0.28), 3.0 + d, 0.30);
             Mix(y, Instruments.Marimba(Dsp.MidiHz(m), 1), 3.0 + d, 0.30);

@@ -71,7 +71,7 @@ public static class Music
     public const double TailSeconds = 8;
 
     /// <summary>Renders one loop; everything that rings past the loop end is folded back onto its start.</summary>
-    public static (float[] L, float[] R, Song Song) Render(Song song, Action<Song, StereoMix, Rng> write, double echoBeats)
+    public static (float[] L, float[] R) Render(Song song, Action<Song, StereoMix, Rng> write, double echoBeats)
     {
         int loop = song.LoopSamples;
         var mix = new StereoMix(loop + Dsp.Samples(TailSeconds));
@@ -85,7 +85,7 @@ public static class Music
             l[i % loop] += mix.L[i];
             r[i % loop] += mix.R[i];
         }
-        return (l, r, song);
+        return (l, r);
     }
 
     private static void Place(StereoMix mix, Song song, float[] voice, double pos16, double gain, double pan, double echo = 0, double room = 0, double nudgeSeconds = 0)
@@ -186,9 +186,9 @@ public static class Music
             Place(mix, s, Instruments.Clap(1.0), b0 + 4, 1.1, 0.1, room: 0.35);
             Place(mix, s, Instruments.Clap(1.0), b0 + 12, 1.1, 0.1, room: 0.35);
             for (int e = 0; e < 8; e++)
-                Place(mix, s, Instruments.Hat(Vel(rng, e % 2 == 1 ? 1.0 : 0.55), 0.03), b0 + e * 2, 0.16, 0.3);
+                Place(mix, s, Instruments.Hat(Vel(rng, e % 2 == 1 ? 1.0 : 0.55), 0.03), b0 + e * 2, 0.22, 0.3);
             for (int e = 0; e < 16; e++)
-                if (e % 2 == 1) Place(mix, s, Instruments.Shaker(Vel(rng, 0.7)), b0 + e, 0.25, -0.4);
+                if (e % 2 == 1) Place(mix, s, Instruments.Shaker(Vel(rng, 0.7)), b0 + e, 0.35, -0.4);
         }
     }
 

@@ -45,7 +45,8 @@ Directory.CreateDirectory(work);
 var ok = true;
 foreach (var (song, write) in new (Song, Action<Song, StereoMix, Rng>)[] { (Music.MainSong, Music.WriteMain), (Music.InGameSong, Music.WriteInGame) })
 {
-    var (l, r, _) = Music.Render(song, write, song.Name == "main" ? 0.75 : 0.75);
+    // Echo repeats on the dotted eighth in both tracks.
+    var (l, r) = Music.Render(song, write, echoBeats: 0.75);
     var rms = Math.Sqrt((Dsp.Rms(l) * Dsp.Rms(l) + Dsp.Rms(r) * Dsp.Rms(r)) / 2);
     var gain = Dsp.FromDb(MusicRmsDb) / rms;
     Dsp.Scale(l, gain);

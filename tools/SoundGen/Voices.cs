@@ -117,13 +117,13 @@ public static class Voices
         var pickup = Quack(new QuackShape
         {
             Length = 0.08, F0Peak = 600, F0End = 560, DropTime = 0.05, Scoop = 0.93, ScoopTime = 0.03,
-            Formants = [(900, 4, 1.0), (1900, 6, 0.6), (3100, 9, 0.3)], Rasp = 0.1, DecayTime = 0.05, Seed = 41,
+            Formants = [(900, 4, 1.0), (1900, 6, 0.6), (3100, 9, 0.3)], Rasp = 0.1, DecayTime = 0.05, Seed = 41, Drive = 1.3,
         });
         var main = Quack(new QuackShape
         {
             Length = 0.36, F0Peak = 760, F0End = 470, DropTime = 0.11, Scoop = 0.8, ScoopTime = 0.05,
             Formants = [(1050, 4, 1.0), (2000, 6, 0.75), (3200, 9, 0.35)], FormantGlide = (0.9, 1.0),
-            Rasp = 0.15, Breath = 0.03, Attack = 0.01, DecayTime = 0.22, Seed = 42,
+            Rasp = 0.15, Breath = 0.03, Attack = 0.01, DecayTime = 0.22, Seed = 42, Drive = 1.3,
         });
         int start = Dsp.Samples(0.1);
         int len = Dsp.Samples(1.1);
