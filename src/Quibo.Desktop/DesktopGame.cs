@@ -84,16 +84,30 @@ public sealed class DesktopGame : Game
         _clock.Start();
     }
 
+    private Point _windowedSize = new(DefaultWidth, DefaultHeight);
+
     public void ToggleFullScreen()
     {
-        _graphics.ToggleFullScreen();
+        if (!_graphics.IsFullScreen)
+        {
+            _windowedSize = new Point(_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight);
+            _graphics.ToggleFullScreen();
+        }
+        else
+        {
+            _graphics.ToggleFullScreen();
+            // Back to the window's own size (full screen had taken the display's).
+            _graphics.PreferredBackBufferWidth = _windowedSize.X;
+            _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+            _graphics.ApplyChanges();
+        }
         Log.Info(_graphics.IsFullScreen ? "full screen" : "windowed");
     }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)
     {
         var b = Window.ClientBounds;
-        if (b.Width <= 0 || b.Height <= 0) return;
+        if (b.Width <= 0 || b.Height <= 0 || _graphics.IsFullScreen) return;
         if (_graphics.PreferredBackBufferWidth == b.Width && _graphics.PreferredBackBufferHeight == b.Height) return;
         _graphics.PreferredBackBufferWidth = b.Width;
         _graphics.PreferredBackBufferHeight = b.Height;

@@ -113,7 +113,7 @@ public static class DesktopTestScene
         for (var x = 0; x < size; x++)
         {
             var d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / c;
-            var alpha = Math.Clamp((1f - d) * 8f, 0f, 1f);
+            var alpha = Math.Clamp((1f - d) * c, 0f, 1f); // a one-pixel soft edge
             var ring = d > 0.8f;
             var i = (y * size + x) * 4;
             byte v = ring ? (byte)60 : (byte)255;

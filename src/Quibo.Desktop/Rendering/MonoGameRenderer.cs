@@ -24,8 +24,8 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
     private readonly FontSystem _regular;
     private readonly FontSystem _bold;
     private readonly FontTextMeasurer _measurer;
-    private readonly List<IDisposable> _owned = [];
     private RenderTarget2D? _frame;
+    private static readonly object Unloadable = new();
 
     public MonoGameRenderer(GraphicsDevice device, FontTextMeasurer measurer)
     {
@@ -195,6 +195,7 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
     internal Texture2D? TextureOf(Sprite sprite)
     {
         if (sprite.Native is Texture2D t && !t.IsDisposed) return t;
+        if (ReferenceEquals(sprite.Native, Unloadable)) return null;
         try
         {
             Texture2D? texture = null;
@@ -206,7 +207,7 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
         catch (Exception ex)
         {
             Log.Error($"cannot load picture {sprite.Path}: {ex.Message}");
-            sprite.Native = _batch.White;
+            sprite.Native = Unloadable; // drawn as nothing, and not tried again every frame
             return null;
         }
     }
@@ -373,6 +374,5 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
         _batch.Dispose();
         _regular.Dispose();
         _bold.Dispose();
-        foreach (var d in _owned) d.Dispose();
     }
 }

@@ -207,3 +207,50 @@ public sealed class DesktopHostTests
         Assert.Equal("鴨", host.Engine.Input.TextThisFrame);
     }
 }
+
+[Collection("Engine")]
+public sealed class SoundDeviceTests
+{
+    private static string Wav(string dir, float seconds)
+    {
+        const int rate = 22050;
+        var samples = (int)(rate * seconds);
+        var file = Path.Combine(dir, "beep.wav");
+        using var w = new BinaryWriter(File.Create(file));
+        w.Write("RIFF"u8); w.Write(36 + samples * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(samples * 2);
+        for (var i = 0; i < samples; i++) w.Write((short)(Math.Sin(i * 2 * Math.PI * 440 / rate) * 3000));
+        return file;
+    }
+
+    [SkippableFact]
+    public void A_sound_on_the_device_plays_for_about_its_length_and_stops()
+    {
+        using var host = new HeadlessHost();
+        var device = DesktopAudio.CreateDevice(host.Engine);
+        Skip.If(device is SilentAudioDevice, "no sound device here (set ALSOFT_DRIVERS=null for OpenAL's null device)");
+        var dir = Directory.CreateTempSubdirectory("quibo-sound-").FullName;
+        try
+        {
+            var clip = AudioClip.FromFile("Sounds/beep", Wav(dir, 0.3f));
+            Assert.Equal(0.3f, clip.Length, 2);
+            using var player = device.CreatePlayer();
+            player.Clip = clip;
+            player.Play();
+            Assert.True(player.IsPlaying);
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (player.IsPlaying && watch.Elapsed < TimeSpan.FromSeconds(5)) Thread.Sleep(10);
+            Assert.False(player.IsPlaying);
+            Assert.InRange(watch.Elapsed.TotalSeconds, 0.15, 4.0);
+
+            player.Loop = true;
+            player.Play();
+            Thread.Sleep(500);
+            Assert.True(player.IsPlaying);
+            player.Stop();
+            Assert.False(player.IsPlaying);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
