@@ -19,6 +19,7 @@ public sealed partial class ResultScene : Component
     private GameObject _highScoreLabel = null!;
     private AwardGetDialogView _awardGetDialogView = null!;
     private Text? _modeLabel;
+    private Text? _unitLabel;
     private IShareSheet _shareSheet = null!;
     private bool _freezing;
 
@@ -38,8 +39,19 @@ public sealed partial class ResultScene : Component
         _highScoreCount.Value = string.Format(CultureInfo.InvariantCulture, "{0}", data.GetHighScore(data.PlayMode));
         _highScoreLabel.SetActive(data.IsCurrentHighScore);
         if (_modeLabel is not null) _modeLabel.Value = data.PlayMode == PlayMode.LimitedTime ? "タイムアタック" : "エンドレス";
+        PlaceUnit();
         if (data.PendingAwardsForDisplay.Count > 0) ShowAwardAsync().Forget("award dialogs");
         else SeManager.Instance.Play(SeKey.ResultJingle, data);
+    }
+
+    /// <summary>Puts the unit right after the count, whatever its number of digits.</summary>
+    private void PlaceUnit()
+    {
+        if (_unitLabel is null) return;
+        var measurer = EngineOrCurrent.TextMeasurer;
+        var half = measurer.MeasureWidth(_resultCount.Value, _resultCount.Font) / 2;
+        var count = _resultCount.GameObject.LocalPosition;
+        _unitLabel.GameObject.LocalPosition = new System.Numerics.Vector3(count.X + half + 20 + _unitLabel.GameObject.Size.X / 2, count.Y - 50, 0);
     }
 
     /// <summary>Shows every pending award in list order, each after the previous one has closed.</summary>

@@ -41,6 +41,8 @@ public sealed partial class TitleScene
             var awardBook = UiKit.IconButton(row, "AwardBookButton", "Sprites/Icons/award_book", "しょうごう", new Vector2(120, 0));
             var settings = UiKit.IconButton(row, "SettingsButton", "Sprites/Icons/settings", "せってい", new Vector2(360, 0));
 
+            var pill = UiKit.Panel(root, "FooterBack", "Sprites/UI/panel_inner", new Vector2(0, -860), new Vector2(960, 84), raycast: false);
+            pill.Color = UiKit.Palette.White with { A = 0.85f };
             var footer = UiKit.Label(root, "Footer", "アヒルは左へ、カモは右へ、それ以外は上へフリック！", new Vector2(0, -860), new Vector2(1000, 60),
                 UiKit.FontSizes.Tiny, UiKit.Palette.Ink, bold: true);
             footer.HorizontalOverflow = false;

@@ -57,6 +57,8 @@ public sealed partial class TitleScene : Component
         await EngineOrCurrent.Scheduler.Delay(FirstNameDelayMilliseconds, DestroyToken);
         _configDialogView.ShowFirstNameSetting();
         var data = GameData.Instance;
+        // The dialog puts the default name into the record without publishing it; the settings show it too.
+        _configDialogView.UpdateName(data.UserName);
         data.PlayDataInitialized = true;
         data.Save();
     }
