@@ -3,7 +3,10 @@ namespace Quibo.Engine;
 /// <summary>Random numbers for the game: floats in [0, 1] with both ends possible, ints in [min, max).</summary>
 public static class Rng
 {
-    private static Random _random = new();
+    /// <summary>Set to a whole number, makes every run draw the same numbers (reproducible scripted runs).</summary>
+    public const string SeedVariable = "QUIBO_RNG_SEED";
+
+    private static Random _random = int.TryParse(Environment.GetEnvironmentVariable(SeedVariable), out var seed) ? new Random(seed) : new Random();
 
     /// <summary>Tests may replace the source, for example with a scripted sequence.</summary>
     public static Func<float>? ValueOverride { get; set; }

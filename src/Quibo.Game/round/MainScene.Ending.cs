@@ -68,6 +68,7 @@ public partial class MainScene
         var engine = Engine ?? GameEngine.Current!;
         var data = GameData.Instance;
 
+        _frameStats?.Report();
         BgmManager.Instance.Stop();
         data.MissedDuckType = missedDuckData.DuckType;
         data.MissedDirectionType = directionType;

@@ -19,6 +19,7 @@ public partial class MainScene
         public const string LightSprite = "Sprites/Effects/light";
 
         private readonly DuckData[]? _duckDataOverride;
+        private static bool _startedDirectly;
 
         public Layout() { }
 
@@ -30,10 +31,13 @@ public partial class MainScene
         public void Build(Scene scene)
         {
             // Started straight into a round from the command line: the mode asked for there.
-            if (StartOptions.Screen == Name && StartOptions.Mode is { } mode)
+            // Started straight into a round from the command line: what the title screen would have
+            // done first (the mode asked for there, advertising initialised).
+            if (StartOptions.Screen == Name && !_startedDirectly)
             {
-                GameData.Instance.PlayMode = mode;
-                StartOptions.Mode = null;
+                _startedDirectly = true;
+                if (StartOptions.Mode is { } mode) GameData.Instance.PlayMode = mode;
+                AdvertisementManager.Initialize();
             }
 
             var duckData = _duckDataOverride ?? DuckData.LoadAll();
@@ -47,6 +51,7 @@ public partial class MainScene
 
             var controllerObject = scene.CreateObject("MainScene");
             var main = controllerObject.AddComponent<MainScene>();
+            main._frameStats = controllerObject.AddComponent<RoundFrameStats>();
             main._duckData = duckData;
 
             var camera = scene.CreateObject("Main Camera");
@@ -68,10 +73,7 @@ public partial class MainScene
             var hud = scene.CreateObject("HudCanvas");
             hud.Size = new Vector2(1080, 1920);
             BuildHud(hud, main, playMode);
-            var light = Picture(hud, "Light", LightSprite, new Vector2(-59, 907), new Vector2(300, 300));
-            light.Color = Color.White.WithAlpha(0);
-            if (light.Sprite is null) light.Color = Palette.Gold.WithAlpha(0);
-            main._lightAnimator = light.GameObject.AddComponent<Animator>();
+            main._lightAnimator = BuildLight(hud).AddComponent<Animator>();
             main._lightAnimator.Controller = lightController;
             BuildCountDown(hud, main, countDownController);
             BuildSpeedUpNotice(hud, main, comboController);
@@ -108,27 +110,30 @@ public partial class MainScene
 
         private static void BuildTargets(GameObject field)
         {
+            // Left: the farm pen; right: the pond; up: the sky.
             var targets = Node(field, "Targets", Vector2.Zero, new Vector2(1080, 1920));
-            Sign(targets, "LeftTarget", "← アヒル", new Vector2(-330, -520), Palette.Farm);
-            Sign(targets, "RightTarget", "カモ →", new Vector2(330, -520), Palette.Pond);
-            Sign(targets, "UpTarget", "↑ そのほか", new Vector2(0, 560), Palette.Sky);
+            Sign(targets, "LeftTarget", "アヒル", "Sprites/Icons/arrow_left", iconFirst: true, new Vector2(-330, -650), Palette.Farm);
+            Sign(targets, "RightTarget", "カモ", "Sprites/Icons/arrow_right", iconFirst: false, new Vector2(340, -650), Palette.Pond);
+            Sign(targets, "UpTarget", "そのほか", "Sprites/Icons/arrow_up", iconFirst: true, new Vector2(0, 680), Palette.Pond);
         }
 
-        private static void Sign(GameObject parent, string name, string text, Vector2 position, Color color)
+        private static void Sign(GameObject parent, string name, string text, string icon, bool iconFirst, Vector2 position, Color color)
         {
-            var bg = Panel(parent, name, "Sprites/UI/pill", position, new Vector2(330, 104), raycast: false);
-            bg.Color = bg.Sprite is null ? Palette.White.WithAlpha(0.82f) : Palette.White.WithAlpha(0.9f);
-            var label = Label(bg.GameObject, "Label", text, new Vector2(0, 4), new Vector2(310, 96), FontSizes.Body, color, bold: true);
-            label.OutlineColor = Palette.Ink.WithAlpha(0.55f);
-            label.OutlineWidth = 3;
+            var bg = Panel(parent, name, "Sprites/UI/panel_inner", position, new Vector2(320, 110), raycast: false);
+            bg.Color = Palette.White.WithAlpha(bg.Sprite is null ? 0.82f : 0.94f);
+            var hasIcon = Resources.Exists(icon, ".png");
+            var iconX = iconFirst ? -104f : 104f;
+            if (hasIcon) Picture(bg.GameObject, "Icon", icon, new Vector2(iconX, 2), new Vector2(84, 84));
+            var label = Label(bg.GameObject, "Label", hasIcon ? text : (iconFirst ? "← " : "") + text + (iconFirst ? "" : " →"),
+                new Vector2(hasIcon ? -iconX * 0.35f : 0, 4), new Vector2(hasIcon ? 210 : 300, 96), FontSizes.Body + 2, color, bold: true);
+            label.OutlineColor = Palette.White;
+            label.OutlineWidth = 4;
             label.HorizontalOverflow = false;
         }
 
         private static Duck BuildDuck(AnimatorControllerData? controller)
         {
             var go = new GameObject("Duck") { Size = new Vector2(620, 620) };
-            var shadow = Rect(go, "Shadow", Palette.Ink.WithAlpha(0.16f), new Vector2(0, -270), new Vector2(360, 44));
-            shadow.Sprite = Resources.Exists("Sprites/Effects/shadow", ".png") ? Resources.LoadSprite("Sprites/Effects/shadow") : null;
             var image = Picture(go, "Image", null, Vector2.Zero, new Vector2(560, 560));
             var animator = go.AddComponent<Animator>();
             animator.Controller = controller;
@@ -159,6 +164,27 @@ public partial class MainScene
             Label(time.GameObject, "Unit", "秒", new Vector2(160, -34), new Vector2(70, 70), FontSizes.Small, Palette.InkSoft, bold: true);
         }
 
+        /// <summary>The sparkle: its picture, or a star drawn with the font when there is none.</summary>
+        private static GameObject BuildLight(GameObject hud)
+        {
+            var position = new Vector2(-59, 907);
+            if (Resources.Exists(LightSprite, ".png"))
+            {
+                var light = Picture(hud, "Light", LightSprite, position, new Vector2(300, 300));
+                light.Color = Color.White.WithAlpha(0);
+                return light.GameObject;
+            }
+            var root = Node(hud, "Light", position, new Vector2(300, 300));
+            root.AddComponent<CanvasGroup>().Alpha = 0;
+            var star = Label(root, "Star", "★", Vector2.Zero, new Vector2(300, 300), 220, Palette.Gold, bold: true);
+            star.OutlineColor = Palette.White;
+            star.OutlineWidth = 10;
+            var small = Label(root, "Spark", "★", new Vector2(110, 90), new Vector2(120, 120), 90, Palette.White, bold: true);
+            small.OutlineColor = Palette.Gold;
+            small.OutlineWidth = 6;
+            return root;
+        }
+
         private static void BuildCountDown(GameObject hud, MainScene main, AnimatorControllerData? controller)
         {
             var root = Node(hud, "CountDown", new Vector2(0, -20), new Vector2(1080, 700));
@@ -186,9 +212,9 @@ public partial class MainScene
 
         private static void BuildSpeedUpNotice(GameObject hud, MainScene main, AnimatorControllerData? controller)
         {
-            var root = Node(hud, "SpeedUpNotification", new Vector2(0, 420), new Vector2(900, 320));
-            var ribbon = Panel(root, "Ribbon", "Sprites/UI/ribbon", new Vector2(0, -70), new Vector2(640, 96), raycast: false);
-            if (ribbon.Sprite is null) ribbon.Color = Palette.Bad;
+            var root = Node(hud, "SpeedUpNotification", new Vector2(0, 390), new Vector2(900, 320));
+            var ribbon = Panel(root, "Ribbon", "Sprites/UI/panel_inner", new Vector2(0, -70), new Vector2(640, 96), raycast: false);
+            ribbon.Color = Palette.Bad;
             var caption = Label(ribbon.GameObject, "Caption", "スピードアップ!", new Vector2(0, 4), new Vector2(600, 90), FontSizes.Body + 4, Palette.White, bold: true);
             caption.OutlineColor = Palette.AccentDark;
             caption.OutlineWidth = 3;

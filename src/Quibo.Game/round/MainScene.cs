@@ -43,6 +43,7 @@ public partial class MainScene : Component
     private Animator _lightAnimator = null!;
     private Animator _speedUpNotificationAnimator = null!;
     private Text _speedUpComboText = null!;
+    private RoundFrameStats? _frameStats;
 
     private readonly List<Vector3> _lightPositionList = [new(-59, 907, 0), new(-40, 916, 0)];
 
@@ -73,7 +74,7 @@ public partial class MainScene : Component
     // Read by tests and diagnostics.
     internal Duck? CurrentDuck => _currentDuck;
     internal int CurrentClearedCount => _currentClearedCount;
-    internal float RemainingTime => _remainingTime;
+    internal float RemainingTime { get => _remainingTime; set => _remainingTime = value; }
     internal float LastRemainingTime => _lastRemainingTime;
     internal PlayState State => _playState;
     internal PlayMode Mode => _playMode;

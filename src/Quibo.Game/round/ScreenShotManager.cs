@@ -68,17 +68,32 @@ public sealed class ScreenShotManager : Component
             Log.Error("screenshot: this host cannot read back the frame; nothing was saved");
             return;
         }
+        PixelImage scaled;
         try
         {
             var screen = capture.FramebufferSize;
             var (x, y, w, h) = CropRect(screen.X, screen.Y);
             var crop = capture.ReadPixels(x, y, w, h);
-            var scaled = capture.ScaleTo(crop, OutputWidth, OutputHeight);
-            var png = PngEncoder.Encode(scaled);
-            Files.WriteAllBytes(path, png);
+            scaled = capture.ScaleTo(crop, OutputWidth, OutputHeight);
+        }
+        catch (InvalidOperationException ex)
+        {
+            Log.Error($"screenshot: could not read the frame: {ex.Message}");
+            return;
+        }
+        // Encoding and writing take a few frames' time: they run beside the game (the ending's replay
+        // keeps moving) and the log line comes back on the main thread.
+        SaveAsync(path, scaled).Forget("screenshot");
+    }
+
+    private static async Task SaveAsync(string path, PixelImage image)
+    {
+        try
+        {
+            await PngEncoder.WriteFileAsync(path, image);
             Log.Info("save screenshot to " + path);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error($"screenshot: could not save {path}: {ex.Message}");
         }

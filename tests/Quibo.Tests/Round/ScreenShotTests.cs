@@ -24,6 +24,19 @@ public sealed class ScreenShotTests : IDisposable
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
+    /// <summary>The picture is encoded and written beside the game: frames go on while it is.</summary>
+    private bool StepUntilWritten(Func<bool> done)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            if (done()) return true;
+            _host.Step();
+            Thread.Sleep(2);
+        }
+        return done();
+    }
+
     [Theory]
     [InlineData(1080, 1920, 0, 0, 1080, 1920)]
     [InlineData(1080, 2400, 0, 240, 1080, 1920)]
@@ -75,6 +88,7 @@ public sealed class ScreenShotTests : IDisposable
         _host.Step();
 
         Assert.Single(capture.Reads);
+        Assert.True(StepUntilWritten(() => _log.Lines.Any(l => l.StartsWith("save screenshot", StringComparison.Ordinal))));
         Assert.Equal((192f, 0f, 1152f, 2048f), capture.Reads[0]);
         Assert.Equal([(675, 1200)], capture.Scales);
         var bytes = File.ReadAllBytes(path);
@@ -100,6 +114,7 @@ public sealed class ScreenShotTests : IDisposable
         var blocker = Path.Combine(_folder, "not-a-folder");
         File.WriteAllText(blocker, "x");
         manager.TakeScreenShot(Path.Combine(blocker, "shot.png"));
+        Assert.True(StepUntilWritten(() => _log.Errors.Any()));
         _host.StepFrames(3);
         Assert.Single(capture.Reads);
         Assert.Single(_log.Errors, e => e.StartsWith("screenshot: could not save", StringComparison.Ordinal));
