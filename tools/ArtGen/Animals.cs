@@ -116,32 +116,39 @@ internal static class Animals
     {
         // A Shiba standing side-on, facing right: red coat, cream underside and cheeks, curled tail.
         Shadow(c, 250, 150);
+        var red = C("#DE8A3E");
+        var cream = C("#FFF3E0");
+        // Far legs behind the body, a shade darker.
+        foreach (var x in new[] { 160f, 318f })
+        {
+            var leg = RoundRect(x, 320, 30, G - 320 - 4, 14);
+            Fill(c, leg, Darker(red, 0.18f));
+            c.Save(); c.ClipPath(leg, SKClipOperation.Intersect, true);
+            Fill(c, Rect(x, 418, 30, 60), Darker(cream, 0.12f));
+            c.Restore();
+            Stroke(c, leg, Ink, OL);
+        }
         var body = Smooth(new[] { P(120, 250), P(200, 230), P(300, 232), P(352, 260), P(360, 320), P(320, 360), P(200, 362), P(120, 340), P(100, 296) });
         var head = Smooth(new[] { P(320, 150), P(370, 140), P(400, 170), P(448, 196), P(450, 224), P(410, 240), P(360, 250), P(322, 232), P(306, 190) });
         var ear = Smooth(new[] { P(330, 160), P(340, 96), P(374, 150) }, true, 0.35f);
         var neck = Smooth(new[] { P(300, 236), P(330, 180), P(372, 220), P(360, 290), P(310, 300) });
         var legs = new List<SKPath>();
-        foreach (var x in new[] { 132f, 168f, 290f, 326f }) legs.Add(RoundRect(x, 320, 30, G - 320 + 2, 14));
+        foreach (var x in new[] { 126f, 290f }) legs.Add(RoundRect(x, 320, 32, G - 320 + 2, 15));
         var tp = new SKPathBuilder();
         tp.MoveTo(124, 262); tp.CubicTo(80, 230, 100, 170, 146, 184); tp.CubicTo(176, 194, 168, 230, 140, 226);
         var tail = StrokeOutline(tp.Detach(), 30);
-        var sil = Union(body, head, ear, neck, tail, Union(legs.ToArray()));
-        var red = C("#DE8A3E");
-        var cream = C("#FFF3E0");
+        var sil = Close(Union(body, head, ear, neck, tail, Union(legs.ToArray())), 10);
         Sticker(c, sil, red, k =>
         {
             Fill(k, Smooth(new[] { P(150, 340), P(240, 330), P(330, 316), P(380, 250), P(412, 232), P(450, 226), P(440, 260), P(360, 300), P(340, 420), P(140, 420) }), cream);
             Fill(k, Smooth(new[] { P(372, 196), P(420, 196), P(452, 214), P(430, 240), P(380, 236) }), cream);
-            foreach (var x in new[] { 132f, 168f, 290f, 326f }) Fill(k, RoundRect(x - 4, 420, 40, 60, 10), cream);
+            foreach (var x in new[] { 126f, 290f }) Fill(k, Rect(x - 4, 418, 40, 60), cream);
             Fill(k, Smooth(new[] { P(344, 150), P(348, 114), P(364, 150) }), C("#F4B8A8"));
-            // Cream inside of the tail curl and the eyebrow spot.
             var tin = new SKPathBuilder(); tin.MoveTo(116, 236); tin.CubicTo(104, 200, 130, 192, 146, 204);
             Stroke(k, tin.Detach(), cream, 8);
             Fill(k, Ellipse(368, 168, 8, 5), cream);
-            // Far legs a little darker.
-            Fill(k, RoundRect(168, 320, 30, 160, 14), SKColors.Black.WithAlpha(0.1f));
-            Fill(k, RoundRect(326, 330, 30, 160, 14), SKColors.Black.WithAlpha(0.1f));
-            foreach (var x in new[] { 132f, 168f, 290f, 326f }) Stroke(k, RoundRect(x, 320, 30, G - 320 + 2, 14), Darker(red, 0.3f).WithAlpha(0.6f), 3);
+            // A soft line where each near leg meets the body.
+            foreach (var x in new[] { 126f, 290f }) Stroke(k, Quad(x + 2, 340, x + 16, 352, x + 30, 340), Darker(red, 0.25f).WithAlpha(0.6f), 3);
         }, 300, 470);
         Eye(c, 378, 184, 10.5f);
         Fill(c, Ellipse(448, 204, 11, 9), C("#2A2226"));

@@ -66,6 +66,7 @@ internal sealed class BirdSpec
     public (float x, float y)[]? WingShape;
     public SKColor? Scallops; public float ScallopSize = 11;
     public float ShadeAlpha = 0.26f;
+    public float Fillet = 16; // radius of the rounded joins between body, neck, head and tail
 
     public Action<SKCanvas, BirdGeom>? Plumage;  // inside the silhouette, before the wing
     public Action<SKCanvas, BirdGeom>? OverWing; // inside the silhouette, after the wing
@@ -176,7 +177,7 @@ internal static class BirdRig
         var c1 = new SKPoint(nb.X + dir.X * s.NeckLen / 3 + nrm.X * s.NeckBend1, nb.Y + dir.Y * s.NeckLen / 3 + nrm.Y * s.NeckBend1);
         var c2 = new SKPoint(head.X - dir.X * s.NeckLen / 3 + nrm.X * s.NeckBend2, head.Y - dir.Y * s.NeckLen / 3 + nrm.Y * s.NeckBend2);
         // Start the spine a little inside the body so the flare blends into it.
-        var start = new SKPoint(nb.X - dir.X * 18, nb.Y - dir.Y * 18);
+        var start = new SKPoint(nb.X - dir.X * 30, nb.Y - dir.Y * 30);
         int n = 40;
         var spine = new SKPoint[n + 1];
         var widths = new float[n + 1];
@@ -187,7 +188,17 @@ internal static class BirdRig
             float sm = t * t * (3 - 2 * t);
             widths[i] = s.NeckBaseW + (s.NeckTopW - s.NeckBaseW) * sm + s.NeckFlare * MathF.Pow(1 - t, 3);
         }
-        var neckPath = Sweep(spine, widths);
+        var neckPath = Sweep(spine, widths, capStart: false);
+        // Whatever of the flared base pokes out behind the body is cut away, so the join stays clean.
+        {
+            var far = 2000f;
+            var half = Poly(new[]
+            {
+                new SKPoint(nb.X + nrm.X * far, nb.Y + nrm.Y * far), new SKPoint(nb.X - nrm.X * far, nb.Y - nrm.Y * far),
+                new SKPoint(nb.X - nrm.X * far - dir.X * far, nb.Y - nrm.Y * far - dir.Y * far), new SKPoint(nb.X + nrm.X * far - dir.X * far, nb.Y + nrm.Y * far - dir.Y * far),
+            });
+            neckPath = Difference(neckPath, Difference(half, body));
+        }
 
         SKPath headPath;
         if (s.HeadShape is { } hs)
@@ -216,7 +227,7 @@ internal static class BirdRig
             parts.Add(Smooth(new[] { f.Map(-0.9f, -0.42f), f.Map(-1.3f, -0.5f), tip, f.Map(-1.28f, -0.38f), f.Map(-0.9f, -0.12f) }, true, 0.6f));
         }
         if (s.ExtraSilhouette?.Invoke(geom) is { } extra) parts.Add(extra);
-        geom.Silhouette = Union(parts.ToArray());
+        geom.Silhouette = Close(Union(parts.ToArray()), s.Fillet);
         geom.Wing = (s.Wing is null) ? null : Smooth(f.Map(s.WingShape ?? DefaultWing));
         geom.BillAnchor = geom.HeadPt(s.HeadAspect * 0.8f, 0.12f);
         return geom;
@@ -242,7 +253,7 @@ internal static class BirdRig
     }
 
     /// <summary>A tube of varying width along a spine, capped round at the far end.</summary>
-    public static SKPath Sweep(SKPoint[] spine, float[] widths)
+    public static SKPath Sweep(SKPoint[] spine, float[] widths, bool capStart = true)
     {
         int n = spine.Length - 1;
         var left = new List<SKPoint>(); var right = new List<SKPoint>();
@@ -256,7 +267,7 @@ internal static class BirdRig
         }
         right.Reverse();
         var tube = Smooth(left.Concat(right).ToArray(), true, 0.5f);
-        return Union(tube, Circle(spine[n].X, spine[n].Y, widths[n] / 2), Circle(spine[0].X, spine[0].Y, widths[0] / 2));
+        return Union(tube, Circle(spine[n].X, spine[n].Y, widths[n] / 2), capStart ? Circle(spine[0].X, spine[0].Y, widths[0] / 2) : null);
     }
 
     public static void Draw(SKCanvas c, BirdSpec s)
@@ -412,7 +423,7 @@ internal static class BirdRig
     {
         var s = g.S;
         float a = (s.BillAngle + s.HeadTilt) * MathF.PI / 180f;
-        float bx = x * s.BillLen, by = y * s.BillH;
+        float bx = x * s.BillLen, by = y * s.BillH * (s.Bill is BillKind.Duck or BillKind.Shoveler ? 1.15f : 1f);
         return new SKPoint(g.BillAnchor.X + bx * MathF.Cos(a) - by * MathF.Sin(a), g.BillAnchor.Y + bx * MathF.Sin(a) + by * MathF.Cos(a));
     }
 

@@ -282,42 +282,54 @@ internal static class Birds
 
     public static BirdSpec Mandarin() => new()
     {
-        Slug = "mandarin", Scale = 0.86f, Body = C("#D9A45A"), BodyRx = 132, BodyRy = 72, Tilt = 4, TailUp = 0.1f,
-        NeckLen = 58, NeckAngle = 24, NeckBaseW = 62, NeckTopW = 48, HeadR = 44, HeadAspect = 1.1f, Crown = 0.22f, NeckBase = (0.64f, -0.46f),
+        Slug = "mandarin", Scale = 0.88f, Body = C("#D9A45A"), BodyRx = 132, BodyRy = 72, Tilt = 4, TailUp = 0.1f, Fillet = 7,
+        NeckLen = 74, NeckAngle = 22, NeckBaseW = 64, NeckTopW = 52, HeadR = 46, HeadAspect = 1.1f, Crown = 0.2f, NeckBase = (0.64f, -0.46f),
         Bill = BillKind.Duck, BillLen = 40, BillH = 22, BillAngle = 8, BillColor = C("#E0352B"), BillNail = C("#F6E6C0"),
         LegLen = 32, LegColor = C("#E0A040"),
         ExtraSilhouette = g =>
         {
-            // The mane at the back of the head and the upright orange sail.
-            var mane = g.HeadPoly((-0.6f, -0.9f), (-1.35f, -0.55f), (-1.6f, 0.15f), (-1.05f, 0.6f), (-0.4f, 0.3f));
-            var sail = g.BodyPoly((-0.35f, -0.7f), (-0.2f, -1.55f), (0.15f, -1.62f), (0.18f, -0.75f));
+            // The mane hanging from the back of the head, and the upright orange sail on the back.
+            var mane = g.HeadPoly((-0.4f, -1.05f), (-1.4f, -0.88f), (-2.1f, -0.3f), (-2.0f, 0.22f), (-1.3f, 0.42f), (-0.6f, 0.45f));
+            var sail = g.BodyPoly((-0.72f, -0.55f), (-0.7f, -1.2f), (-0.5f, -1.52f), (-0.24f, -1.4f), (-0.26f, -0.66f));
             return Union(mane, sail);
         },
         Plumage = (c, g) =>
         {
-            Fill(c, g.BodyPoly((-0.35f, -0.6f), (-0.2f, -1.7f), (0.2f, -1.7f), (0.25f, -0.6f)), C("#E8842E"));
-            var v0 = g.Map(-0.1f, -1.5f); var v1 = g.Map(0.05f, -0.8f);
-            Stroke(c, Line(v0.X, v0.Y, v1.X, v1.Y), C("#B85E20"), 3);
-            Fill(c, g.BodyPoly((-1.4f, -1.0f), (-0.4f, -0.75f), (-0.35f, -0.45f), (-1.4f, -0.3f)), C("#4A4036"));
-            Fill(c, g.BodyPoly((-1.4f, 0.0f), (-0.8f, 0.1f), (-0.8f, 1.0f), (-1.4f, 1.0f)), C("#F2EEE6"));
-            Fill(c, g.BodyPoly((0.4f, -0.9f), (1.2f, -0.6f), (1.15f, 0.5f), (0.7f, 0.8f), (0.5f, 0.3f)), C("#6A3A5A"));
-            Fill(c, g.BodyPoly((0.2f, 0.6f), (1.0f, 0.6f), (0.9f, 1.2f), (0.2f, 1.2f)), C("#F2EEE6"));
-            // The white and black bars between the breast and the golden flank.
-            var b0 = g.Map(0.52f, -0.55f); var b1 = g.Map(0.45f, 0.35f);
-            Stroke(c, Line(b0.X, b0.Y, b1.X, b1.Y), Dark, 12);
-            Stroke(c, Line(b0.X + 4, b0.Y, b1.X + 4, b1.Y), SKColors.White, 5);
-            Fill(c, Union(g.Head, g.NeckBand(0.3f, 1f, 1.7f)), C("#E8843A"));
-            Fill(c, g.HeadPoly((-0.4f, -1.4f), (0.9f, -1.2f), (0.9f, -0.5f), (0.0f, -0.45f), (-1.0f, -0.6f), (-1.8f, -0.3f), (-1.6f, -0.9f)), C("#2E5A4A"));
-            Fill(c, g.HeadPoly((0.1f, -0.52f), (0.55f, -0.48f), (0.2f, -0.25f), (-0.6f, -0.15f), (-1.6f, 0.1f), (-1.6f, -0.25f), (-0.6f, -0.45f)), C("#FBF7EE"));
-            Fill(c, g.HeadPoly((0.7f, -0.3f), (0.95f, -0.2f), (0.8f, 0.2f), (0.4f, 0.1f)), C("#FBF3E2"));
-        },
-        Extras = (c, g) =>
-        {
-            for (int i = 0; i < 5; i++)
+            // Golden flanks with fine lines, dark back and stern, maroon breast with white-and-black bars.
+            for (float lx = -0.8f; lx < 0.6f; lx += 0.07f)
             {
-                var p = g.HeadPt(-0.1f - i * 0.12f, 0.35f + i * 0.06f);
-                Stroke(c, Line(p.X, p.Y, p.X - 16, p.Y + 8), C("#B8561E").WithAlpha(0.7f), 2.2f);
+                var a = g.Map(lx, -0.3f); var b = g.Map(lx - 0.05f, 1.0f);
+                Stroke(c, Line(a.X, a.Y, b.X, b.Y), C("#B8823E").WithAlpha(0.45f), 1.8f);
             }
+            Fill(c, g.BodyPoly((-1.4f, -1.0f), (0.5f, -1.0f), (0.45f, -0.62f), (-0.4f, -0.5f), (-1.4f, -0.28f)), C("#4E4438"));
+            Fill(c, g.BodyPoly((-1.4f, -0.3f), (-0.85f, -0.28f), (-0.82f, 0.5f), (-1.4f, 0.6f)), C("#3A342E"));
+            Fill(c, g.BodyPoly((-1.0f, 0.4f), (0.3f, 0.75f), (0.3f, 1.2f), (-1.0f, 1.2f)), C("#F2EEE6"));
+            var sail = g.BodyPoly((-0.72f, -0.55f), (-0.7f, -1.2f), (-0.5f, -1.52f), (-0.24f, -1.4f), (-0.26f, -0.66f));
+            Fill(c, sail, C("#EE8A2E"));
+            for (int i = 0; i < 4; i++)
+            {
+                var a = g.Map(-0.64f + i * 0.1f, -0.66f); var b = g.Map(-0.62f + i * 0.11f, -1.3f + i * 0.02f);
+                Stroke(c, Line(a.X, a.Y, b.X, b.Y), C("#C86A1E").WithAlpha(0.7f), 2.5f);
+            }
+            var edge = g.Map(-0.7f, -1.2f); var edge2 = g.Map(-0.5f, -1.52f);
+            Stroke(c, Line(edge.X, edge.Y, edge2.X, edge2.Y), C("#3A2E2A"), 6);
+            Fill(c, g.BodyPoly((0.42f, -0.9f), (1.2f, -0.6f), (1.15f, 0.55f), (0.7f, 0.85f), (0.5f, 0.3f)), C("#6E3A5E"));
+            Fill(c, g.NeckBand(0f, 0.3f), C("#6E3A5E"));
+            var b0 = g.Map(0.52f, -0.45f); var b1 = g.Map(0.47f, 0.2f);
+            Stroke(c, Line(b0.X, b0.Y, b1.X, b1.Y), Dark, 13);
+            Stroke(c, Line(b0.X + 5, b0.Y, b1.X + 5, b1.Y), SKColors.White, 5);
+            // Orange ruff of the cheeks and neck.
+            Fill(c, Union(g.Head, g.NeckBand(0.28f, 1f, 1.7f)), C("#E8843A"));
+            for (int i = 0; i < 7; i++)
+            {
+                var p = g.HeadPt(-0.5f + i * 0.14f, 0.25f + (i % 2) * 0.12f);
+                Stroke(c, Line(p.X + 6, p.Y - 4, p.X - 10, p.Y + 16), C("#C8561E").WithAlpha(0.6f), 2.4f);
+            }
+            // Dark crown running back into the mane, the broad white stripe under it, the pale face.
+            Fill(c, g.HeadPoly((0.75f, -0.65f), (0.2f, -1.2f), (-0.9f, -1.15f), (-2.0f, -0.6f), (-2.4f, 0.0f), (-1.5f, -0.12f), (-0.5f, -0.4f), (0.2f, -0.52f)), C("#2E5E50"));
+            Fill(c, g.HeadPoly((-0.6f, -1.1f), (-1.6f, -0.85f), (-2.3f, -0.3f), (-1.6f, -0.5f), (-0.8f, -0.85f)), C("#5A3A6A").WithAlpha(0.8f));
+            Fill(c, g.HeadPoly((0.3f, -0.5f), (-0.2f, -0.5f), (-1.0f, -0.36f), (-1.9f, -0.05f), (-2.1f, 0.3f), (-1.2f, 0.2f), (-0.3f, -0.04f), (0.12f, -0.2f)), C("#FBF7EE"));
+            Fill(c, g.HeadPoly((0.62f, -0.45f), (1.0f, -0.3f), (0.95f, 0.1f), (0.6f, 0.05f), (0.48f, -0.2f)), C("#F8E4C4"));
         },
     };
 
@@ -367,17 +379,16 @@ internal static class Birds
         NeckLen = 56, NeckAngle = 24, NeckBaseW = 62, NeckTopW = 48, HeadR = 42, NeckBase = (0.66f, -0.48f),
         Bill = BillKind.Duck, BillLen = 46, BillH = 24, BillColor = C("#8C9AB2"), BillTip = C("#202024"), BillTipFrom = 0.8f,
         LegLen = 32, LegColor = C("#6A6E7A"), Iris = C("#F4C62A"), EyeR = 12,
-        ExtraSilhouette = g => g.HeadPoly((-0.3f, -0.95f), (-1.1f, -0.9f), (-1.9f, -0.35f), (-1.75f, -0.15f), (-1.1f, -0.35f), (-0.7f, -0.2f)),
+        Fillet = 7,
+        ExtraSilhouette = g => g.HeadPoly((-0.2f, -0.98f), (-1.1f, -1.0f), (-1.85f, -0.62f), (-2.1f, -0.3f), (-1.95f, -0.22f), (-1.3f, -0.5f), (-0.7f, -0.4f)),
         Plumage = (c, g) =>
         {
             // White flanks under the black back: the clearest mark at a distance.
             Fill(c, g.BodyPoly((-0.75f, -0.32f), (0.3f, -0.42f), (0.62f, -0.1f), (0.55f, 0.55f), (0.0f, 0.95f), (-0.7f, 0.7f), (-0.85f, 0.2f)), C("#FBFAF6"));
-            Gloss(c, g, C("#9A7AD0"));
-        },
-        Extras = (c, g) =>
-        {
-            var p = g.HeadPt(-1.2f, -0.55f);
-            Stroke(c, Line(p.X + 20, p.Y - 8, p.X - 16, p.Y + 8), C("#5A5266"), 2.5f);
+            var gp = g.HeadPt(-0.2f, -0.5f);
+            Fill(c, Ellipse(gp.X, gp.Y, g.S.HeadR * 0.5f, g.S.HeadR * 0.22f, -20), C("#7A6AB0").WithAlpha(0.35f));
+            var p = g.HeadPt(-1.2f, -0.72f);
+            Stroke(c, Quad(p.X + 26, p.Y - 6, p.X, p.Y, p.X - 26, p.Y + 14), C("#4A4456"), 2.5f);
         },
     };
 
@@ -389,11 +400,10 @@ internal static class Birds
         BillColor = C("#26242A"), BillBase = C("#F4D03A"), BillBaseTo = 0.48f,
         Wing = C("#F2F2F4"), WingLine = C("#C8CAD2"), LegLen = 30, LegColor = C("#34302E"), ShadeAlpha = 0.22f,
         WingShape = [(0.55f, -0.3f), (0.3f, -0.7f), (-0.2f, -0.82f), (-0.8f, -0.6f), (-1.12f, -0.4f), (-0.72f, -0.1f), (-0.2f, 0.15f), (0.3f, 0.12f)],
-        Extras = (c, g) =>
+        Plumage = (c, g) =>
         {
-            // Yellow lore running from the bill towards the eye.
-            var a = g.HeadPt(0.5f, -0.05f);
-            Fill(c, Ellipse(a.X, a.Y, 16, 8, 10), C("#F4D03A"));
+            // Yellow lore running from the bill towards the eye: the whooper's wedge.
+            Fill(c, g.HeadPoly((0.2f, -0.25f), (0.7f, -0.4f), (1.3f, -0.2f), (1.3f, 0.3f), (0.6f, 0.2f), (0.3f, 0.05f)), C("#F4D03A"));
         },
     };
 
@@ -404,61 +414,74 @@ internal static class Birds
         HeadR = 37, HeadAspect = 1.15f, Bill = BillKind.Goose, BillLen = 50, BillH = 30, BillAngle = 8, BillColor = C("#F29030"),
         Knob = C("#F07E22"), Wing = C("#F1ECE2"), WingLine = C("#D2C8B6"), LegLen = 50, LegColor = LegOrange,
         LegFront = (0.2f, 0.78f), LegBack = (-0.1f, 0.82f),
-        Extras = (c, g) =>
-        {
-            // A small dewlap under the chin.
-            var p = g.HeadPt(0.2f, 0.95f);
-            Outlined(c, Ellipse(p.X, p.Y, 10, 8), C("#FFFDF8"), 4);
-        },
     };
+
+    static SKPath Feather(SKPoint a, SKPoint c1, SKPoint c2, SKPoint d, float w0, float w1, int n = 24)
+    {
+        var spine = new SKPoint[n + 1]; var w = new float[n + 1];
+        for (int i = 0; i <= n; i++)
+        {
+            float t = i / (float)n, u = 1 - t;
+            spine[i] = new SKPoint(u * u * u * a.X + 3 * u * u * t * c1.X + 3 * u * t * t * c2.X + t * t * t * d.X,
+                                   u * u * u * a.Y + 3 * u * u * t * c1.Y + 3 * u * t * t * c2.Y + t * t * t * d.Y);
+            w[i] = w0 + (w1 - w0) * t * t;
+        }
+        return BirdRig.Sweep(spine, w);
+    }
+
+    // Sickle feathers of the rooster's tail: root, two controls and tip, relative to the tail root; start and end widths.
+    static readonly (float c1x, float c1y, float c2x, float c2y, float dx, float dy, float w0, float w1)[] Sickles =
+    [
+        (-6, -120, -92, -150, -128, -64, 40, 10),
+        (-26, -96, -120, -108, -140, -22, 36, 10),
+        (-40, -60, -120, -54, -130, 20, 32, 10),
+        (10, -110, -40, -170, -76, -120, 30, 8),
+    ];
 
     public static BirdSpec Chicken() => new()
     {
-        Slug = "chicken", Body = C("#FFFDF8"), BodyRx = 118, BodyRy = 84, Tilt = 10, TailUp = 0.3f,
-        NeckBase = (0.6f, -0.55f), NeckLen = 66, NeckAngle = 10, NeckBaseW = 70, NeckTopW = 50, HeadR = 42, HeadAspect = 1.0f,
+        Slug = "chicken", Body = C("#FFFDF8"), BodyRx = 112, BodyRy = 84, Tilt = 8, TailUp = 0.3f,
+        NeckBase = (0.6f, -0.55f), NeckLen = 70, NeckAngle = 10, NeckBaseW = 72, NeckTopW = 52, HeadR = 42, HeadAspect = 1.0f,
         Bill = BillKind.Chicken, BillLen = 32, BillH = 24, BillAngle = 12, BillColor = C("#F4C23A"),
-        Feet = FeetKind.Toes, LegColor = C("#F2C03A"), LegLen = 64, LegW = 11, LegFront = (0.15f, 0.85f), LegBack = (-0.15f, 0.85f),
-        Iris = C("#F08A3A"), EyeR = 10,
+        Feet = FeetKind.Toes, LegColor = C("#F2C03A"), LegLen = 66, LegW = 11, LegFront = (0.15f, 0.85f), LegBack = (-0.15f, 0.85f),
+        Iris = C("#F08A3A"), EyeR = 10, Fillet = 12,
         Wing = C("#F3EEE2"), WingLine = C("#D2C8B6"),
         ExtraSilhouette = g =>
         {
-            // Sickle feathers rising and arching back: several curved plumes in one outline.
-            var plumes = new List<SKPath>();
-            (float a, float len, float w)[] f = [(-130, 1.15f, 24), (-112, 1.3f, 26), (-95, 1.2f, 24), (-150, 0.95f, 22)];
-            var root = g.Map(-0.78f, -0.35f);
-            foreach (var (a, len, w) in f)
-            {
-                var tip = Polar(root, a, len * 110);
-                var mid = Polar(root, a + 28, len * 70);
-                var sp = new SKPathBuilder();
-                sp.MoveTo(root); sp.QuadTo(mid, tip);
-                plumes.Add(StrokeOutline(sp.Detach(), w));
-            }
-            return Union(plumes.ToArray());
+            var r = g.Map(-0.7f, -0.45f);
+            var parts = Sickles.Select(f => Feather(r, Add(r, f.c1x, f.c1y), Add(r, f.c2x, f.c2y), Add(r, f.dx, f.dy), f.w0, f.w1)).ToArray();
+            return Union(parts);
         },
         Plumage = (c, g) =>
         {
-            var root = g.Map(-0.78f, -0.35f);
-            (float a, float len)[] f = [(-130, 1.15f), (-112, 1.3f), (-95, 1.2f), (-150, 0.95f)];
-            foreach (var (a, len) in f)
+            // Each sickle gets a soft edge line so the tail reads as separate feathers in one outline.
+            var r = g.Map(-0.7f, -0.45f);
+            foreach (var f in Sickles.Reverse())
             {
-                var tip = Polar(root, a, len * 100);
-                var mid = Polar(root, a + 28, len * 62);
+                var fp = Feather(r, Add(r, f.c1x, f.c1y), Add(r, f.c2x, f.c2y), Add(r, f.dx, f.dy), f.w0, f.w1);
+                Fill(c, fp, C("#FFFDF8"));
+                Stroke(c, fp, C("#D6CCBA"), 3.5f);
                 var sp = new SKPathBuilder();
-                sp.MoveTo(Polar(root, a + 10, 40)); sp.QuadTo(mid, tip);
-                Stroke(c, sp.Detach(), C("#D8D0C0"), 3);
+                sp.MoveTo(Add(r, f.c1x * 0.3f, f.c1y * 0.3f)); sp.CubicTo(Add(r, f.c1x, f.c1y), Add(r, f.c2x, f.c2y), Add(r, f.dx * 0.95f, f.dy * 0.95f));
+                Stroke(c, sp.Detach(), C("#EAE2D4"), 2.5f);
+            }
+            // Hackles: a few pointed neck feathers over the shoulder.
+            for (int i = 0; i < 4; i++)
+            {
+                var p = g.NeckAt(0.3f + i * 0.12f);
+                Stroke(c, Quad(p.X - 30, p.Y - 6, p.X - 18, p.Y + 16, p.X - 22, p.Y + 34), C("#E4DCCC"), 3);
             }
         },
         Extras = (c, g) =>
         {
             // Comb and wattles.
             var comb = new List<SKPath>();
-            for (int i = 0; i < 4; i++)
+            for (int i = 0; i < 5; i++)
             {
-                var p = g.HeadPt(-0.45f + i * 0.32f, -1.0f - (i is 1 or 2 ? 0.12f : 0f));
-                comb.Add(Circle(p.X, p.Y, g.S.HeadR * (i is 1 or 2 ? 0.36f : 0.3f)));
+                var p = g.HeadPt(-0.6f + i * 0.3f, -1.02f - (i is 1 or 2 or 3 ? 0.12f : 0f));
+                comb.Add(Circle(p.X, p.Y, g.S.HeadR * (i is 1 or 2 or 3 ? 0.3f : 0.24f)));
             }
-            comb.Add(g.HeadPoly((-0.6f, -0.9f), (0.7f, -0.9f), (0.6f, -0.6f), (-0.5f, -0.6f)));
+            comb.Add(g.HeadPoly((-0.7f, -0.92f), (0.7f, -0.92f), (0.6f, -0.6f), (-0.6f, -0.6f)));
             Outlined(c, Union(comb.ToArray()), C("#E23A36"), 5.5f);
             var w = g.HeadPt(0.72f, 0.68f);
             Outlined(c, Smooth(new[] { Add(w, -8, -12), Add(w, 10, -10), Add(w, 10, 14), Add(w, 0, 22), Add(w, -9, 10) }), C("#E23A36"), 5);
@@ -469,7 +492,7 @@ internal static class Birds
 
     public static BirdSpec Pigeon() => new()
     {
-        Slug = "pigeon", Scale = 0.85f, Body = C("#A6AAB8"), BodyRx = 128, BodyRy = 68, Tilt = -6,
+        Slug = "pigeon", Scale = 0.95f, Body = C("#A6AAB8"), BodyRx = 128, BodyRy = 68, Tilt = -6,
         BodyShape = [(-1.62f, -0.18f), (-1.0f, -0.42f), (-0.3f, -0.8f), (0.3f, -0.92f), (0.8f, -0.66f), (1.04f, -0.1f), (0.9f, 0.48f), (0.4f, 0.9f), (-0.25f, 0.86f), (-0.8f, 0.4f), (-1.6f, 0.06f)],
         NeckBase = (0.6f, -0.55f), NeckLen = 52, NeckAngle = 16, NeckBaseW = 70, NeckTopW = 48, HeadR = 34, HeadAspect = 1.1f,
         Bill = BillKind.Pointed, BillLen = 26, BillH = 14, BillAngle = 12, BillColor = C("#3A3434"),

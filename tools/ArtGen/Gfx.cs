@@ -119,6 +119,18 @@ internal static class Gfx
         return r.Simplify() ?? r;
     }
 
+    /// <summary>
+    /// Morphological closing: grows the shape by r and shrinks it back, which fills every inside corner
+    /// with a round fillet of radius r (clean joins where parts meet) and leaves outside curves as they were.
+    /// </summary>
+    public static SKPath Close(SKPath p, float r)
+    {
+        if (r <= 0) return p;
+        var grown = Union(p, StrokeOutline(p, 2 * r));
+        var shrunk = Difference(grown, StrokeOutline(grown, 2 * r));
+        return shrunk.IsEmpty ? p : shrunk;
+    }
+
     public static SKPaint FillPaint(SKColor c) => new() { Color = c, Style = SKPaintStyle.Fill, IsAntialias = true };
 
     public static SKPaint StrokePaint(SKColor c, float w, SKStrokeCap cap = SKStrokeCap.Round) =>
