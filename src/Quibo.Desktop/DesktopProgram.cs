@@ -133,6 +133,14 @@ public static class DesktopProgram
             engine.Dispose();
             return ExitNoDisplay;
         }
+        var driver = SdlVideo.CurrentDriver();
+        if (SdlVideo.FellBackToNoDisplay(driver))
+        {
+            Console.Error.WriteLine($"Quibo: cannot open a window on display '{Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}' (SDL fell back to its '{driver}' driver); run under xvfb-run, or use --headless.");
+            game.Dispose();
+            engine.Dispose();
+            return ExitNoDisplay;
+        }
         var started = Stopwatch.StartNew();
         using (game)
         {
