@@ -39,7 +39,7 @@ public static class AwardAchieveCheckService
     {
         float found = record.FoundDuckIdList.Count;
         float all = record.AllDuckCount;
-        float rate = found / all;
-        return rate;
+        // The cast keeps the quotient in single precision even where the runtime would hold it wider.
+        return (float)(found / all);
     }
 }

@@ -225,10 +225,21 @@ public sealed class GameData : SaveData<GameData>, IJsonOnSerializing, IJsonOnDe
     /// mode's best (a new best goes to the mode's leaderboard), the all-time counters, the awards
     /// achieved now, then saves.
     /// </summary>
-    public void SaveScore(int resultCount) => SaveScore(resultCount, AwardData.LoadAll());
+    public void SaveScore(int resultCount) => SaveScore(resultCount, AwardData.LoadAll);
 
     /// <summary><see cref="SaveScore(int)"/> against a given set of award definitions.</summary>
-    internal void SaveScore(int resultCount, IReadOnlyList<AwardData> awardDefinitions)
+    internal void SaveScore(int resultCount, IReadOnlyList<AwardData> awardDefinitions) => SaveScore(resultCount, () => awardDefinitions);
+
+    /// <summary>
+    /// Starts the submission of a new best to a leaderboard, without callbacks and without waiting
+    /// for it. Tests put a recorder here.
+    /// </summary>
+    internal static Func<string, int, Task> SubmitRankingScore { get; set; } = DefaultSubmitRankingScore;
+
+    internal static Task DefaultSubmitRankingScore(string rankingName, int score) =>
+        PlayFabManager.Instance.SaveRankingScore(rankingName, score);
+
+    internal void SaveScore(int resultCount, Func<IReadOnlyList<AwardData>> loadAwardDefinitions)
     {
         ResultCount = resultCount;
         IsCurrentHighScore = false;
@@ -240,14 +251,16 @@ public sealed class GameData : SaveData<GameData>, IJsonOnSerializing, IJsonOnDe
             if (PlayMode == PlayMode.LimitedTime) LimitedTimeHighScore = ResultCount;
             else EndlessHighScore = ResultCount;
             IsCurrentHighScore = true;
-            PlayFabManager.Instance.SaveRankingScore(PlayMode.LeaderBoardName(), ResultCount).Forget("SaveRankingScore");
+            SubmitRankingScore(PlayMode.LeaderBoardName(), ResultCount).Forget("SaveRankingScore");
         }
 
         PlayCount += 1;
         TotalSortCount += resultCount;
 
+        // The definitions are read only now, once the round is counted: if the award content
+        // cannot be read, the round's count, best and counters are already in the record.
         // OrderBy is stable: definitions with equal ids keep their load order.
-        foreach (var award in awardDefinitions.OrderBy(a => a.Id))
+        foreach (var award in loadAwardDefinitions().OrderBy(a => a.Id))
         {
             if (AchievedAwardIds.Contains(award.Id)) continue;
             if (!AwardAchieveCheckService.CheckAchieveAward(award, this)) continue;

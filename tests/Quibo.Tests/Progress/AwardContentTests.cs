@@ -26,6 +26,8 @@ public sealed class AwardContentTests : IDisposable
             Assert.False(string.IsNullOrWhiteSpace(a.Text), $"award {a.Id} has no text");
             Assert.Equal($"Sprites/Awards/award_{a.Id}", a.AwardGetSpritePath);
             Assert.Equal($"Sprites/Awards/award_{a.Id}_icon", a.AwardBookIconSpritePath);
+            Assert.True(Resources.Exists(a.AwardGetSpritePath, ".png"), $"award {a.Id}: no picture {a.AwardGetSpritePath}");
+            Assert.True(Resources.Exists(a.AwardBookIconSpritePath, ".png"), $"award {a.Id}: no icon {a.AwardBookIconSpritePath}");
         }
         // The memorable miss of running out of time on a wild duck, and the first-play award.
         Assert.Contains(awards.OfType<AwardMissData>(), m => m.FlickedDuckType == DuckType.WildDuck && m.FlickedDirectionType == DirectionType.None);

@@ -6,8 +6,19 @@ namespace Quibo.Tests.Progress;
 public sealed class SaveScoreTests : IDisposable
 {
     private readonly ProgressSandbox _sandbox = new();
+    private readonly List<(string Name, int Score)> _submitted = [];
 
-    public void Dispose() => _sandbox.Dispose();
+    public SaveScoreTests() => GameData.SubmitRankingScore = (name, score) =>
+    {
+        _submitted.Add((name, score));
+        return Task.CompletedTask;
+    };
+
+    public void Dispose()
+    {
+        GameData.SubmitRankingScore = GameData.DefaultSubmitRankingScore;
+        _sandbox.Dispose();
+    }
 
     private static GameData Record => GameData.Instance;
 
@@ -25,6 +36,7 @@ public sealed class SaveScoreTests : IDisposable
         Assert.Equal(0, Record.TotalSortCount);
         Assert.Equal([1, 2], Record.PendingAwardsForDisplay.Select(a => a.Id));
         Assert.Equal([1, 2], Record.AchievedAwardIds);
+        Assert.Empty(_submitted);
         // Recorded in the store, with everything above.
         var stored = GameData.Load();
         Assert.Equal(1, stored.PlayCount);
@@ -62,6 +74,29 @@ public sealed class SaveScoreTests : IDisposable
         Assert.Equal(count, Record.ResultCount);
         Assert.Equal(1, Record.PlayCount);
         Assert.Empty(_sandbox.LogLines.Errors);
+        // Only a new best goes to the mode's leaderboard, with the new best as its value.
+        if (newBest) Assert.Equal([(mode.LeaderBoardName(), count)], _submitted);
+        else Assert.Empty(_submitted);
+    }
+
+    [Fact]
+    public void Award_definitions_are_read_after_the_round_is_counted()
+    {
+        Record.EndlessHighScore = 4;
+        (int Result, bool Best, int Plays, int Total, int ForAd)? seen = null;
+
+        Record.SaveScore(5, () =>
+        {
+            seen = (Record.ResultCount, Record.IsCurrentHighScore, Record.PlayCount, Record.TotalSortCount, Record.DuckCountForAdvertisement);
+            return [Plays(1, 1)];
+        });
+
+        Assert.Equal((5, true, 1, 5, 5), seen);
+        Assert.Equal([1], Record.AchievedAwardIds);
+
+        // Award content that cannot be read leaves the round counted in memory (a later save keeps it).
+        Assert.ThrowsAny<Exception>(() => Record.SaveScore(9, () => throw new InvalidDataException("broken award content")));
+        Assert.Equal((9, 9, 2, 14), (Record.ResultCount, Record.EndlessHighScore, Record.PlayCount, Record.TotalSortCount));
     }
 
     [Fact]
