@@ -380,8 +380,7 @@ internal static class BirdRig
         float k = s.FootSize;
         if (s.Feet == FeetKind.Webbed)
         {
-            var pts = new (float x, float y)[] { (-13, 1), (-9, -8), (8, -9), (30, -6), (40, 1), (34, 7), (6, 8), (-10, 7) };
-            var fp = Smooth(pts.Select(p => new SKPoint(foot.X + p.x * k, foot.Y + p.y * k)).ToArray());
+            var fp = WebbedFoot(foot, k);
             Outlined(c, fp, col, 5);
             Stroke(c, Line(foot.X + 4 * k, foot.Y - 3 * k, foot.X + 26 * k, foot.Y - 1 * k), Darker(col, 0.25f), 2.5f);
             Stroke(c, Line(foot.X + 4 * k, foot.Y + 2 * k, foot.X + 24 * k, foot.Y + 5 * k), Darker(col, 0.25f), 2.5f);
@@ -398,6 +397,12 @@ internal static class BirdRig
             foreach (var t in toes) Stroke(c, t, Ink, w + 9);
             foreach (var t in toes) Stroke(c, t, col, w);
         }
+    }
+
+    public static SKPath WebbedFoot(SKPoint foot, float k)
+    {
+        var pts = new (float x, float y)[] { (-13, 1), (-9, -8), (8, -9), (30, -6), (40, 1), (34, 7), (6, 8), (-10, 7) };
+        return Smooth(pts.Select(p => new SKPoint(foot.X + p.x * k, foot.Y + p.y * k)).ToArray());
     }
 
     static void DrawScallops(SKCanvas c, BirdGeom g, SKColor col)
@@ -430,11 +435,12 @@ internal static class BirdRig
     static SKPath BillPoly(BirdGeom g, float tension, params (float x, float y)[] pts) =>
         Smooth(pts.Select(p => BillPt(g, p.x, p.y)).ToArray(), true, tension);
 
-    static void DrawBill(SKCanvas c, BirdGeom g)
+    /// <summary>The bill's outline and its mouth line, for the species' bill kind.</summary>
+    public static SKPath BillPath(BirdGeom g, out SKPath? mouth)
     {
         var s = g.S;
         SKPath bill;
-        SKPath? mouth = null;
+        mouth = null;
         switch (s.Bill)
         {
             case BillKind.Duck:
@@ -469,6 +475,13 @@ internal static class BirdRig
                 bill = BillPoly(g, 0.9f, (-0.25f, -0.5f), (0.35f, -0.42f), (1.0f, 0.0f), (0.35f, 0.42f), (-0.25f, 0.5f));
                 break;
         }
+        return bill;
+    }
+
+    static void DrawBill(SKCanvas c, BirdGeom g)
+    {
+        var s = g.S;
+        var bill = BillPath(g, out var mouth);
         // Keep the bill's base inside the head so it reads as attached.
         if (s.Knob is { } kc)
         {

@@ -80,22 +80,24 @@ internal static partial class GameArt
     {
         Save("Sprites/Book/unknown_bird", 512, 512, c =>
         {
-            // A plain duck shape with a question mark: a bird not met yet.
-            var g = BirdRig.Build(Birds.Pekin());
-            var legX = (g.Map(g.S.LegFront.x, g.S.LegFront.y).X + g.Map(g.S.LegBack.x, g.S.LegBack.y).X) / 2;
+            // The Pekin's shape in plain paper colours with a question mark: a bird not met yet.
+            var spec = Birds.Pekin();
+            var g = BirdRig.Build(spec);
+            var fl = g.Map(spec.LegFront.x, spec.LegFront.y); var bl = g.Map(spec.LegBack.x, spec.LegBack.y);
+            float legX = (fl.X + bl.X) / 2;
             c.Save();
             c.Translate(256 - legX, 0);
-            FillSoft(c, Ellipse(legX + 6, BirdRig.GroundY + 4, 110, 13), C("#4A3F5C").WithAlpha(0.15f), 2.5f);
-            var legs = Union(StrokeOutline(Line(g.Map(0.25f, 0.78f).X, g.Map(0.25f, 0.78f).Y, g.Map(0.25f, 0.78f).X + 6, BirdRig.GroundY - 4), 16),
-                             StrokeOutline(Line(g.Map(-0.05f, 0.84f).X, g.Map(-0.05f, 0.84f).Y, g.Map(-0.05f, 0.84f).X - 6, BirdRig.GroundY - 4), 16));
-            var sil = Union(g.Silhouette, legs, Ellipse(g.Map(0.25f, 0.78f).X + 24, BirdRig.GroundY - 2, 26, 9), Ellipse(g.Map(-0.05f, 0.84f).X + 12, BirdRig.GroundY - 2, 26, 9));
-            var billPts = new[] { g.BillAnchor, Add(g.BillAnchor, 58, 2), Add(g.BillAnchor, 60, 16), Add(g.BillAnchor, 0, 20) };
-            sil = Union(sil, Smooth(billPts, true, 0.5f));
-            Fill(c, sil, C("#DCD2C4"));
-            c.Save(); c.ClipPath(sil, SKClipOperation.Intersect, true);
-            FillVertical(c, sil, C("#DCD2C4"), C("#C8BCAA"), 150, 470);
-            c.Restore();
-            Stroke(c, sil, C("#B4A690"), 8);
+            FillSoft(c, Ellipse(legX + 6, BirdRig.GroundY + 4, 120, 13), C("#4A3F5C").WithAlpha(0.14f), 2.5f);
+            var legs = new List<SKPath>();
+            foreach (var (hip, dx) in new[] { (fl, 6f), (bl, -6f) })
+            {
+                var foot = new SKPoint(hip.X + dx, BirdRig.GroundY - 2);
+                legs.Add(StrokeOutline(Line(hip.X, hip.Y, foot.X, foot.Y - 4), spec.LegW));
+                legs.Add(BirdRig.WebbedFoot(foot, spec.FootSize));
+            }
+            var sil = Close(Union(g.Silhouette, BirdRig.BillPath(g, out _), Union(legs.ToArray())), 4);
+            FillVertical(c, sil, C("#E4DACB"), C("#CFC2AE"), 150, 470);
+            Stroke(c, sil, C("#B4A690"), 9);
             c.Restore();
             var q = QuestionMark(236, 300, 1.3f);
             Stroke(c, q, C("#B4A690"), 12);

@@ -251,8 +251,8 @@ internal static partial class GameArt
     static void Ui()
     {
         Slices.Clear();
-        Sliced("button_primary", 360, 150, [72, 64, 72, 76], c => Chunky(c, 5, 5, 350, 140, 64, Accent, AccentDark, 16));
-        Sliced("button_secondary", 360, 150, [72, 64, 72, 76], c => Chunky(c, 5, 5, 350, 140, 64, C("#FFFDF8"), C("#E2D2BA"), 16));
+        Sliced("button_primary", 360, 150, [72, 70, 72, 76], c => Chunky(c, 5, 5, 350, 140, 64, Accent, AccentDark, 16));
+        Sliced("button_secondary", 360, 150, [72, 70, 72, 76], c => Chunky(c, 5, 5, 350, 140, 64, C("#FFFDF8"), C("#E2D2BA"), 16));
         Save("Sprites/UI/button_round", 180, 180, c =>
         {
             var body = Circle(90, 90, 84);
@@ -316,13 +316,23 @@ internal static partial class GameArt
             c.Restore();
             Stroke(c, body, C("#B8A48A"), 5);
         });
-        Sliced("bar_top", 540, 200, [60, 40, 60, 60], c =>
+        Sliced("bar_top", 540, 200, [64, 24, 64, 64], c =>
         {
-            var body = Smooth(new[] { P(-20, -20), P(560, -20), P(560, 170), P(500, 176), P(270, 182), P(40, 176), P(-20, 170) }, true, 0.6f);
+            // A header bar: flat top (it sits at the screen's edge), rounded lower corners.
+            var rr = new SKRoundRect();
+            rr.SetRectRadii(new SKRect(6, -40, 534, 176), [new SKPoint(0, 0), new SKPoint(0, 0), new SKPoint(44, 44), new SKPoint(44, 44)]);
+            var b = new SKPathBuilder(); b.AddRoundRect(rr, SKPathDirection.Clockwise);
+            var body = Intersect(b.Detach(), Rect(0, 0, 540, 200));
             FillSoft(c, Transformed(body, SKMatrix.CreateTranslation(0, 8)), C("#3A2E2A").WithAlpha(0.25f), 5);
-            Fill(c, body, C("#FFF8EC"));
-            Stroke(c, Line(-10, 160, 550, 160), C("#F0E2CA"), 4);
+            Fill(c, body, C("#E9D9C0"));
+            var face = Intersect(body, Rect(0, 0, 540, 164));
+            Fill(c, Union(face, RoundRect(6, 120, 528, 44, 0)), C("#FFF8EC"));
+            c.Save(); c.ClipPath(body, SKClipOperation.Intersect, true);
+            Fill(c, Rect(0, 150, 540, 30), C("#E9D9C0"));
+            c.Restore();
+            c.Save(); c.ClipRect(new SKRect(0, 10, 540, 200));
             Stroke(c, body, Ink, 7);
+            c.Restore();
         });
         Save("Sprites/UI/badge_new", 256, 256, NewBestBadge);
         Sliced("bar_progress_bg", 200, 60, [30, 30, 30, 30], c => { var b = RoundRect(4, 4, 192, 52, 26); Fill(c, b, C("#EADBC2")); Stroke(c, b, Ink, 5); });

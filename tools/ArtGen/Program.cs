@@ -35,7 +35,7 @@ if (only is null || only == "sheet")
     Sheets.Birds(root, Path.Combine(root, "docs", "contact-sheet-birds.png"));
     var art = Directory.GetFiles(Content("Sprites"), "*.png", SearchOption.AllDirectories)
         .Where(f => !f.Contains(Path.Combine("Sprites", "Birds")) && !Path.GetFileName(f).EndsWith("_icon.png"))
-        .OrderBy(f => f, StringComparer.Ordinal)
+        .OrderBy(f => System.Text.RegularExpressions.Regex.Replace(f, @"\d+", m => m.Value.PadLeft(4, '0')), StringComparer.Ordinal)
         .Concat(Directory.Exists(Content("Movies", "mascot")) ? Directory.GetFiles(Content("Movies", "mascot"), "*.png").OrderBy(f => f).Where((_, i) => i % 6 == 0) : [])
         .ToArray();
     Sheets.Art(root, Path.Combine(root, "docs", "contact-sheet-art.png"), art);
