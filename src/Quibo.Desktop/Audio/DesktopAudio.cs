@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Microsoft.Xna.Framework.Audio;
 using Quibo.Engine;
 
@@ -38,15 +39,32 @@ public static class DesktopAudio
         instance.Stop();
     }
 
-    /// <summary>The decoded sound of a clip, made once and kept on the clip.</summary>
-    internal static SoundEffect Load(AudioClip clip)
+    // OGG music takes a few hundred milliseconds to decode: that happens on a worker thread, once per file.
+    private static readonly ConcurrentDictionary<string, Task<(byte[] Pcm, int SampleRate, int Channels)>> Decodes = new();
+
+    private static bool IsOgg(AudioClip clip) => clip.File?.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase) ?? false;
+
+    /// <summary>Starts decoding a clip that needs it (OGG) in the background; nothing for WAV.</summary>
+    internal static void BeginLoad(AudioClip clip)
     {
-        if (clip.Native is SoundEffect cached && !cached.IsDisposed) return cached;
+        if (clip.Native is SoundEffect || !IsOgg(clip)) return;
+        Decodes.GetOrAdd(clip.File!, static f => Task.Run(() => DecodeOgg(f)));
+    }
+
+    /// <summary>
+    /// The clip's sound when it is ready: WAV loads at once, OGG once its background decode is done
+    /// (false until then). Throws when the clip cannot be decoded.
+    /// </summary>
+    internal static bool TryLoad(AudioClip clip, out SoundEffect effect)
+    {
+        if (clip.Native is SoundEffect cached && !cached.IsDisposed) { effect = cached; return true; }
         var file = clip.File ?? throw new InvalidOperationException($"clip {clip.Path} has no file");
-        SoundEffect effect;
-        if (file.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase))
+        if (IsOgg(clip))
         {
-            var (pcm, rate, channels) = DecodeOgg(file);
+            BeginLoad(clip);
+            var task = Decodes[file];
+            if (!task.IsCompleted) { effect = null!; return false; }
+            var (pcm, rate, channels) = task.GetAwaiter().GetResult();
             effect = new SoundEffect(pcm, rate, channels == 1 ? AudioChannels.Mono : AudioChannels.Stereo);
         }
         else
@@ -55,11 +73,11 @@ public static class DesktopAudio
             effect = SoundEffect.FromStream(stream);
         }
         clip.Native = effect;
-        return effect;
+        return true;
     }
 
     /// <summary>Decodes a whole Ogg Vorbis file to 16-bit PCM.</summary>
-    internal static (byte[] Pcm, int SampleRate, int Channels) DecodeOgg(string file)
+    public static (byte[] Pcm, int SampleRate, int Channels) DecodeOgg(string file)
     {
         using var reader = new NVorbis.VorbisReader(file);
         var channels = Math.Min(2, reader.Channels);
@@ -86,20 +104,65 @@ public static class DesktopAudio
     internal static float RateToOctaves(float rate) => rate <= 0 ? -1f : Math.Clamp(MathF.Log2(rate), -1f, 1f);
 }
 
-/// <summary>Players on the sound device; a player whose clip cannot be played falls back to keeping silent time.</summary>
-public sealed class MonoGameAudioDevice(GameEngine engine) : IAudioDevice
+/// <summary>
+/// Players on the sound device. A player asked to play music that is still being decoded reports
+/// playing and starts once the sound is ready (checked after each frame's updates).
+/// </summary>
+public sealed class MonoGameAudioDevice : IAudioDevice
 {
-    public IAudioPlayer CreatePlayer() => new MonoGameAudioPlayer(() => engine.Clock.UnscaledTime);
+    private readonly GameEngine _engine;
+    private readonly List<MonoGameAudioPlayer> _waiting = [];
+
+    public MonoGameAudioDevice(GameEngine engine)
+    {
+        _engine = engine;
+        engine.PostUpdate += StartReady;
+    }
+
+    public IAudioPlayer CreatePlayer() => new MonoGameAudioPlayer(this, () => _engine.Clock.UnscaledTime);
+
+    internal void Wait(MonoGameAudioPlayer player)
+    {
+        if (!_waiting.Contains(player)) _waiting.Add(player);
+    }
+
+    internal void Forget(MonoGameAudioPlayer player) => _waiting.Remove(player);
+
+    /// <summary>Starts the players whose sound has become ready.</summary>
+    public void StartReady()
+    {
+        for (var i = _waiting.Count - 1; i >= 0; i--)
+            if (_waiting[i].TryStart()) _waiting.RemoveAt(i);
+    }
 }
 
-public sealed class MonoGameAudioPlayer(Func<double> clock) : IAudioPlayer
+public sealed class MonoGameAudioPlayer : IAudioPlayer
 {
+    private readonly MonoGameAudioDevice _device;
+    private readonly Func<double> _clock;
     private SoundEffectInstance? _instance;
     private SilentAudioPlayer? _silent;
+    private AudioClip? _clip;
+    private bool _waiting;
     private float _pitch = 1f;
     private float _volume = 1f;
 
-    public AudioClip? Clip { get; set; }
+    internal MonoGameAudioPlayer(MonoGameAudioDevice device, Func<double> clock)
+    {
+        _device = device;
+        _clock = clock;
+    }
+
+    public AudioClip? Clip
+    {
+        get => _clip;
+        set
+        {
+            _clip = value;
+            if (value is not null) DesktopAudio.BeginLoad(value);
+        }
+    }
+
     public bool Loop { get; set; }
 
     public float Pitch
@@ -124,15 +187,24 @@ public sealed class MonoGameAudioPlayer(Func<double> clock) : IAudioPlayer
     }
 
     public bool IsPlaying =>
-        _silent?.IsPlaying ?? (_instance is { IsDisposed: false } i && i.State == SoundState.Playing);
+        _waiting || (_silent?.IsPlaying ?? (_instance is { IsDisposed: false } i && i.State == SoundState.Playing));
 
     public void Play()
     {
         Stop();
-        if (Clip is null) return;
+        if (_clip is null) return;
+        _waiting = true;
+        if (!TryStart()) _device.Wait(this);
+    }
+
+    /// <summary>Starts the sound if it is ready; true when the player no longer waits.</summary>
+    internal bool TryStart()
+    {
+        if (!_waiting || _clip is null) { _waiting = false; return true; }
         try
         {
-            var effect = DesktopAudio.Load(Clip);
+            if (!DesktopAudio.TryLoad(_clip, out var effect)) return false;
+            _waiting = false;
             _instance?.Dispose();
             _instance = effect.CreateInstance();
             _instance.IsLooped = Loop;
@@ -143,14 +215,18 @@ public sealed class MonoGameAudioPlayer(Func<double> clock) : IAudioPlayer
         }
         catch (Exception ex)
         {
-            Log.Error($"audio: cannot play {Clip.Path} ({ex.Message}); playing it silently");
-            _silent = new SilentAudioPlayer(clock) { Clip = Clip, Loop = Loop, Pitch = _pitch, Volume = _volume };
+            _waiting = false;
+            Log.Error($"audio: cannot play {_clip.Path} ({ex.Message}); playing it silently");
+            _silent = new SilentAudioPlayer(_clock) { Clip = _clip, Loop = Loop, Pitch = _pitch, Volume = _volume };
             _silent.Play();
         }
+        return true;
     }
 
     public void Stop()
     {
+        _waiting = false;
+        _device.Forget(this);
         _silent?.Stop();
         if (_instance is { IsDisposed: false }) _instance.Stop();
     }

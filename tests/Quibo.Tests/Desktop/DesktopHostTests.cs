@@ -250,6 +250,24 @@ public sealed class SoundDeviceTests
             Assert.True(player.IsPlaying);
             player.Stop();
             Assert.False(player.IsPlaying);
+
+            // Music decodes in the background: the player reports playing from the call on, and keeps playing.
+            var music = Path.Combine(AppPaths.ContentRoot, "Sounds", "bgm", "main.ogg");
+            if (!File.Exists(music)) return;
+            var bgm = AudioClip.FromFile("Sounds/bgm/main", music);
+            using var musicPlayer = device.CreatePlayer();
+            musicPlayer.Clip = bgm;
+            musicPlayer.Play();
+            watch.Restart();
+            while (watch.Elapsed < TimeSpan.FromSeconds(1.5))
+            {
+                Assert.True(musicPlayer.IsPlaying);
+                ((MonoGameAudioDevice)device).StartReady();
+                Thread.Sleep(20);
+            }
+            Assert.IsType<Microsoft.Xna.Framework.Audio.SoundEffect>(bgm.Native);
+            musicPlayer.Stop();
+            Assert.False(musicPlayer.IsPlaying);
         }
         finally { Directory.Delete(dir, true); }
     }
