@@ -99,10 +99,12 @@ internal static class Animals
             // White muzzle, chest and paw.
             Fill(k, Smooth(new[] { P(318, 180), P(372, 170), P(376, 220), P(340, 246), P(300, 236) }), C("#FFF6EA"));
             Fill(k, Smooth(new[] { P(262, 240), P(300, 246), P(320, 330), P(300, 370), P(268, 330) }), C("#FFF6EA"));
-            Fill(k, RoundRect(292, 420, 40, 50, 18), C("#FFF6EA"));
+            Fill(k, RoundRect(292, 424, 40, 50, 18), C("#FFF6EA"));
             Fill(k, Smooth(new[] { P(262, 110), P(270, 100), P(282, 126) }), C("#F6B8B8"));
             Fill(k, Smooth(new[] { P(318, 112), P(340, 86), P(344, 132) }), C("#F6B8B8"));
-            Stroke(k, paw, Darker(orange, 0.25f), 3.5f);
+            Stroke(k, Quad(294, 372, 290, 420, 296, 462), Darker(orange, 0.3f), 4);
+            Stroke(k, Line(306, 462, 306, 448), Darker(orange, 0.3f).WithAlpha(0.7f), 3);
+            Stroke(k, Line(318, 462, 318, 448), Darker(orange, 0.3f).WithAlpha(0.7f), 3);
         }, 300, 470);
         Eye(c, 318, 164, 14, C("#9CC84A"));
         Fill(c, Smooth(new[] { P(362, 186), P(376, 184), P(370, 196) }), C("#E07A86"));
@@ -190,6 +192,8 @@ internal static class Animals
     static void Turtle(SKCanvas c)
     {
         // A pond turtle walking right: domed shell with plates, yellow-striped head out front.
+        c.Save();
+        c.Translate(256, G); c.Scale(0.94f); c.Translate(-276, -G);
         Shadow(c, 250, 180);
         var shell = Smooth(new[] { P(90, 380), P(120, 300), P(200, 244), P(290, 240), P(370, 280), P(410, 360), P(400, 392), P(100, 396) });
         var rim = Smooth(new[] { P(80, 392), P(100, 370), P(410, 370), P(424, 392), P(410, 410), P(92, 410) });
@@ -224,5 +228,6 @@ internal static class Animals
         Eye(c, 462, 318, 9);
         var mouth = new SKPathBuilder(); mouth.MoveTo(494, 340); mouth.QuadTo(480, 348, 462, 344);
         Stroke(c, mouth.Detach(), Ink, 3.5f);
+        c.Restore();
     }
 }

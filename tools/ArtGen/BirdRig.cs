@@ -319,8 +319,8 @@ internal static class BirdRig
         Fill(c, g.Silhouette, s.Body);
         c.Save();
         c.ClipPath(g.Silhouette, SKClipOperation.Intersect, true);
-        s.Plumage?.Invoke(c, g);
         if (s.Scallops is { } sc) DrawScallops(c, g, sc);
+        s.Plumage?.Invoke(c, g);
         // Soft belly shade: a gradient that fades in, never a hard edge.
         var shTop = g.Map(0, 0.05f); var shBot = g.Map(0, 1.05f + s.Keel);
         FillLinear(c, g.Silhouette, shTop, shBot, [C("#2A2040").WithAlpha(0f), C("#2A2040").WithAlpha(s.ShadeAlpha * 0.45f), C("#2A2040").WithAlpha(s.ShadeAlpha)], [0f, 0.55f, 1f]);
@@ -448,7 +448,7 @@ internal static class BirdRig
                 mouth = Smooth(new[] { BillPt(g, 0.02f, 0.12f), BillPt(g, 0.45f, 0.08f), BillPt(g, 0.88f, 0.06f) }, false);
                 break;
             case BillKind.Shoveler:
-                bill = BillPoly(g, 1f, (-0.2f, -0.5f), (0.1f, -0.48f), (0.45f, -0.32f), (0.82f, -0.5f), (1.0f, -0.2f), (0.95f, 0.35f), (0.55f, 0.38f), (0.1f, 0.5f), (-0.2f, 0.45f));
+                bill = BillPoly(g, 1f, (-0.2f, -0.5f), (0.1f, -0.46f), (0.42f, -0.3f), (0.78f, -0.62f), (0.98f, -0.45f), (1.02f, 0.1f), (0.92f, 0.48f), (0.55f, 0.38f), (0.1f, 0.5f), (-0.2f, 0.45f));
                 mouth = Smooth(new[] { BillPt(g, 0.02f, 0.12f), BillPt(g, 0.5f, 0.1f), BillPt(g, 0.92f, 0.12f) }, false);
                 break;
             case BillKind.Goose:

@@ -19,10 +19,12 @@ internal static class Birds
         Fill(c, Union(g.Head, g.NeckBand(to, 1f)), col);
     }
 
+    /// <summary>A sheen along the crown: a soft highlight stroke that follows the head's curve.</summary>
     static void Gloss(SKCanvas c, BirdGeom g, SKColor col)
     {
-        var p = g.HeadPt(-0.25f, -0.45f);
-        Fill(c, Ellipse(p.X, p.Y, g.S.HeadR * 0.45f, g.S.HeadR * 0.26f, -25), col.WithAlpha(0.35f));
+        var a = g.HeadPt(-0.62f, -0.48f); var m = g.HeadPt(-0.12f, -0.76f); var b = g.HeadPt(0.3f, -0.7f);
+        var p = new SKPathBuilder(); p.MoveTo(a); p.QuadTo(m, b);
+        Stroke(c, p.Detach(), col.WithAlpha(0.5f), g.S.HeadR * 0.2f);
     }
 
     static void Drake(SKCanvas c, BirdGeom g, SKColor breast, SKColor hood, float ring)
@@ -74,8 +76,8 @@ internal static class Birds
 
     public static BirdSpec CallDuck() => new()
     {
-        Slug = "call_duck", Scale = 0.78f, Body = C("#FFFEF8"), BodyRx = 118, BodyRy = 86, Tilt = 8, TailUp = 0.2f,
-        NeckLen = 52, NeckAngle = 14, NeckBaseW = 74, NeckTopW = 62, HeadR = 56, HeadAspect = 1.05f, Crown = 0.08f,
+        Slug = "call_duck", Scale = 0.78f, Body = C("#FFFEF8"), BodyRx = 116, BodyRy = 88, Tilt = 8, TailUp = 0.2f,
+        NeckLen = 54, NeckAngle = 12, NeckBaseW = 84, NeckTopW = 74, HeadR = 56, HeadAspect = 1.05f, Crown = 0.08f,
         Bill = BillKind.Duck, BillLen = 42, BillH = 30, BillAngle = 8, BillColor = C("#F7A233"), BillNail = C("#E8841C"),
         EyeR = 14, EyePos = (0.22f, -0.2f),
         Wing = C("#F3EEE2"), WingLine = C("#D2C8B6"), LegLen = 40, LegColor = LegOrange, FootSize = 1.25f,
@@ -178,7 +180,7 @@ internal static class Birds
 
     public static BirdSpec BlackDuck() => new()
     {
-        Slug = "black_duck", Body = C("#2E2C32"), BodyRx = 138, BodyRy = 80, Tilt = 18, TailUp = 0.2f,
+        Slug = "black_duck", Body = C("#2E2C32"), EyeRing = C("#4A4856"), BodyRx = 138, BodyRy = 80, Tilt = 18, TailUp = 0.2f,
         NeckLen = 76, NeckAngle = 8, NeckBaseW = 72, NeckTopW = 50, HeadR = 42, Crown = 0.08f,
         Bill = BillKind.Duck, BillLen = 58, BillH = 28, BillColor = C("#2A2A2E"), BillNail = C("#141416"),
         Wing = C("#2A3834"), WingLine = C("#17171B"), LegLen = 48, LegColor = C("#3A3434"),
@@ -233,10 +235,11 @@ internal static class Birds
             }
             // Speckled cream breast.
             Fill(c, g.BodyPoly((0.4f, -0.7f), (1.2f, -0.5f), (1.15f, 0.6f), (0.7f, 0.8f), (0.45f, 0.2f)), C("#EADBB8"));
-            for (int i = 0; i < 14; i++)
+            var rnd = new Random(13);
+            for (int i = 0; i < 16; i++)
             {
-                var p = g.Map(0.62f + (i % 4) * 0.11f, -0.35f + (i / 4) * 0.24f);
-                Fill(c, Circle(p.X, p.Y, 3.2f), C("#4A3A30"));
+                var p = g.Map(0.6f + (i % 4) * 0.11f + (float)rnd.NextDouble() * 0.06f, -0.38f + (i / 4) * 0.22f + (float)rnd.NextDouble() * 0.08f);
+                Fill(c, Ellipse(p.X, p.Y, 3.6f, 2.8f), C("#4A3A30").WithAlpha(0.85f));
             }
             // White stripe along the side, the cream-yellow stern patch bordered black.
             var s0 = g.Map(-0.7f, -0.42f); var s1 = g.Map(0.35f, -0.5f);
@@ -532,6 +535,7 @@ internal static class Birds
         Feet = FeetKind.Toes, LegColor = C("#2A282E"), LegLen = 52, LegW = 11, LegFront = (0.12f, 0.82f), LegBack = (-0.14f, 0.82f),
         Wing = C("#2E2E3C"), WingLine = C("#15141A"), Primaries = C("#1E1E26"),
         WingShape = [(0.5f, -0.2f), (0.3f, -0.55f), (-0.2f, -0.62f), (-0.9f, -0.45f), (-1.45f, -0.15f), (-0.9f, 0.05f), (-0.2f, 0.15f), (0.3f, 0.1f)],
+        EyeRing = C("#4A4856"),
         Plumage = (c, g) =>
         {
             Gloss(c, g, C("#8A9AE0"));
@@ -547,7 +551,7 @@ internal static class Birds
 
     public static BirdSpec Flamingo() => new()
     {
-        Slug = "flamingo", Scale = 0.86f, Body = C("#F6A0B0"), BodyRx = 110, BodyRy = 62, Tilt = 6, TailUp = 0.05f,
+        Slug = "flamingo", Scale = 0.95f, Body = C("#F6A0B0"), BodyRx = 110, BodyRy = 62, Tilt = 6, TailUp = 0.05f,
         NeckBase = (0.72f, -0.4f), NeckLen = 150, NeckAngle = 4, NeckBaseW = 40, NeckTopW = 26, NeckFlare = 24, NeckBend1 = 46, NeckBend2 = -30,
         HeadR = 28, HeadAspect = 1.2f, Bill = BillKind.Flamingo, BillLen = 50, BillH = 26, BillAngle = 8,
         BillColor = C("#F8E6E0"), BillTip = C("#26222A"), BillTipFrom = 0.62f,
