@@ -26,6 +26,8 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
     private readonly FontTextMeasurer _measurer;
     private RenderTarget2D? _frame;
     private static readonly object Unloadable = new();
+    private float[] _lineX = new float[8];
+    private float[] _lineStretch = new float[8];
 
     public MonoGameRenderer(GraphicsDevice device, FontTextMeasurer measurer)
     {
@@ -264,27 +266,42 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
         var spacingPx = font.Spacing * (emSize / font.Size) * k;
         var fontLineHeightPx = (float)dyn.LineHeight;
 
+        // Where each line goes. The rasteriser advances by whole pixels at its size; each line is
+        // stretched by the tiny factor that makes its drawn width the measured one, so alignment, the
+        // caret and wrapping agree with what is drawn.
+        var count = lines.Count;
+        if (_lineX.Length < count) { _lineX = new float[count * 2]; _lineStretch = new float[count * 2]; }
+        for (var i = 0; i < count; i++)
+        {
+            var line = lines[i];
+            if (line.Length == 0) continue;
+            var width = measurer.MeasureWidth(line, spec);
+            _lineX[i] = text.Alignment switch
+            {
+                TextAlignment.Left => -size.X / 2,
+                TextAlignment.Right => size.X / 2 - width,
+                _ => -width / 2,
+            } * k;
+            var drawn = dyn.MeasureString(line, null, spacingPx).X;
+            _lineStretch[i] = drawn > 0 ? Math.Clamp(width * k / drawn, 0.9f, 1.1f) : 1f;
+        }
+
         void Pass(EColor c, NVector2 offset)
         {
             var pc = Premultiply(c);
             if (pc.A == 0) return;
             // Text-local pixels (y down, origin at the label's centre) to target pixels.
-            _batch.GlyphTransform = Matrix3x2.CreateScale(1 / k, -1 / k) * Matrix3x2.CreateTranslation(offset.X, offset.Y) * world;
-            for (var i = 0; i < lines.Count; i++)
+            var toTarget = Matrix3x2.CreateScale(1 / k, -1 / k) * Matrix3x2.CreateTranslation(offset.X, offset.Y) * world;
+            for (var i = 0; i < count; i++)
             {
                 var line = lines[i];
                 if (line.Length == 0) continue;
-                var width = measurer.MeasureWidth(line, spec);
-                var x = text.Alignment switch
-                {
-                    TextAlignment.Left => -size.X / 2,
-                    TextAlignment.Right => size.X / 2 - width,
-                    _ => -width / 2,
-                };
+                var x = _lineX[i];
                 var lineTop = top - i * lineHeight;
                 // Centre the rasteriser's own line box in our line.
                 var yPx = -lineTop * k + (lineHeight * k - fontLineHeightPx) / 2;
-                dyn.DrawText(_batch, line, new XVector2(x * k, yPx), pc, 0f, XVector2.Zero, null, 0f, spacingPx);
+                _batch.GlyphTransform = Matrix3x2.CreateTranslation(-x, 0) * Matrix3x2.CreateScale(_lineStretch[i], 1) * Matrix3x2.CreateTranslation(x, 0) * toTarget;
+                dyn.DrawText(_batch, line, new XVector2(x, yPx), pc, 0f, XVector2.Zero, null, 0f, spacingPx);
             }
         }
 

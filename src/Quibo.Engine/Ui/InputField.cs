@@ -204,7 +204,7 @@ public sealed class InputField : Component, IPointerDownHandler
         };
         Caret.Color = label.Color;
         Caret.GameObject.Size = new Vector2(CaretWidth, label.FontSize * 1.2f);
-        Caret.GameObject.LocalPosition = new Vector3(left + before, 0, 0);
+        Caret.GameObject.LocalPosition = new Vector3(left + before + CaretWidth / 2, 0, 0);
     }
 
     protected override void OnDisable()

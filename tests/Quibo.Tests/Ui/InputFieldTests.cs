@@ -149,7 +149,7 @@ public sealed class InputFieldTests : IDisposable
         var caret = _input.Caret!;
         Assert.True(caret.Enabled);
         var measurer = _f.Host.Engine.TextMeasurer;
-        var expected = -280 + measurer.MeasureWidth("ab", _input.TextComponent!.Font);
+        var expected = -280 + measurer.MeasureWidth("ab", _input.TextComponent!.Font) + _input.CaretWidth / 2;
         Assert.Equal(expected, caret.GameObject.LocalPosition.X, 3);
         _input.Unfocus();
         _f.Host.Step();
