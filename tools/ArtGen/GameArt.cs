@@ -34,6 +34,8 @@ internal static partial class GameArt
         Book();
         Awards();
         Effects();
+        Tutorial();
+        RoundMarks();
         Splash();
     }
 
