@@ -77,6 +77,11 @@ public static class DesktopTestScene
         var buttonLabel = Label(buttonGo, "Label", "押してね", new Vector2(0, 4), 52, bold: true, color: Color.White);
         var clicks = 0;
         button.OnClick.Subscribe(_ => buttonLabel.Value = $"押した：{++clicks}回");
+
+        // Escape is the back key: the screen's handler counts the presses.
+        var back = Label(root, "BackCount", "戻る：0回", new Vector2(0, -860), 36, color: Color.FromHex("#6B5B53"));
+        var backs = 0;
+        root.AddComponent<BackKeyHandler>().OnBack.Subscribe(_ => back.Value = $"戻る：{++backs}回");
     }
 
     private static Text Label(GameObject parent, string name, string value, Vector2 pos, float size, bool bold = false,

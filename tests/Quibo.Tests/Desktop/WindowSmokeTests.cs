@@ -75,7 +75,45 @@ public sealed class WindowSmokeTests : IDisposable
         // The click reached the button through the window's input path: its label changed.
         var after = ImageResult.FromMemory(File.ReadAllBytes(shot2), ColorComponents.RedGreenBlueAlpha);
         Assert.True(Differences(png, after, 140, 800, 260, 60) > 200, "the button's label changed after the click");
+        // Escape reached the screen's back-key handler: its counter changed.
+        Assert.True(Differences(png, after, 170, 893, 200, 34) > 15, "the back-key counter changed after Escape");
         Assert.True(File.Exists(Path.Combine(_dir, "data", "quibo.log")));
+    }
+
+    [SkippableFact]
+    public void Window_takes_typed_text_into_the_input_and_scrolls_the_list()
+    {
+        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var xvfbRun = FindOnPath("xvfb-run");
+        Skip.If(!hasDisplay && xvfbRun is null, "no display and no xvfb-run (apt-get install xvfb xauth)");
+
+        var before = Path.Combine(_dir, "before.png");
+        var after = Path.Combine(_dir, "after.png");
+        var script = Path.Combine(_dir, "widgets.txt");
+        File.WriteAllText(script, $"""
+            waitfor {DesktopWidgetScene.Name}/Canvas/Input
+            wait 0.2
+            shot {before}
+            click {DesktopWidgetScene.Name}/Canvas/Input
+            type アヒルとかも
+            type Duck
+            key Backspace
+            drag 270 450 270 250 0.3
+            wait 0.8
+            shot {after}
+            quit
+            """);
+        string[] gameArgs = [GameDll, "--screen", DesktopWidgetScene.Name, "--data-dir", Path.Combine(_dir, "data"), "--script", script, "--quit-after", "60"];
+        var (code, output, error) = hasDisplay
+            ? Run("dotnet", gameArgs)
+            : Run(xvfbRun!, ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", .. gameArgs]);
+        Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+        var a = ImageResult.FromMemory(File.ReadAllBytes(before), ColorComponents.RedGreenBlueAlpha);
+        var b = ImageResult.FromMemory(File.ReadAllBytes(after), ColorComponents.RedGreenBlueAlpha);
+        // The input box (window y 75-125) shows the typed text instead of the placeholder.
+        Assert.True(Differences(a, b, 80, 78, 360, 44) > 300, "typed text is drawn in the input");
+        // The list (window y 170-590) has moved.
+        Assert.True(Differences(a, b, 60, 180, 420, 400) > 2000, "the list scrolled");
     }
 
     private static int Differences(ImageResult a, ImageResult b, int x0, int y0, int w, int h)
