@@ -78,7 +78,7 @@ public static class DesktopProgram
         DesktopTestScene.Register(engine);
         DesktopWidgetScene.Register(engine);
         DesktopBenchScene.Register(engine);
-        engine.MovieDecoder = new FrameSequenceMovieDecoder();
+        engine.MovieDecoder = new DesktopMovieDecoder();
         firstScreen = options.Screen ?? GameSetup.FirstScreen;
         return engine;
     }

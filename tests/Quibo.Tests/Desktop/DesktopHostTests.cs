@@ -272,3 +272,29 @@ public sealed class SoundDeviceTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+public sealed class GifMovieTests
+{
+    // Three 8 × 6 frames (red, green, blue), 100 ms each, made with ImageMagick.
+    private const string Gif = "R0lGODlhCAAGAPAAAP8AAAAAACH5BAAKAAAAIf8LTkVUU0NBUEUyLjADAQAAACwAAAAACAAGAAACBoSPqct9BQAh+QQACgAAACwAAAAACAAGAIAA/wAAAAACBoSPqct9BQAh+QQACgAAACwAAAAACAAGAIAAAP8AAAACBoSPqct9BQA7";
+
+    [Fact]
+    public void An_animated_gif_opens_as_a_movie_at_its_frame_rate()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"quibo-gif-{Guid.NewGuid():N}.gif");
+        File.WriteAllBytes(file, Convert.FromBase64String(Gif));
+        try
+        {
+            var clip = DesktopMovieDecoder.OpenGif("Movies/test", file)!;
+            Assert.Equal(3, clip.FrameCount);
+            Assert.Equal(10f, clip.FrameRate, 2);
+            Assert.Equal((8, 6), (clip.Frames[0].Width, clip.Frames[0].Height));
+            Assert.Equal(new byte[] { 255, 0, 0, 255 }, clip.Frames[0].Pixels!.Rgba[..4]);
+            Assert.Equal(new byte[] { 0, 0, 255, 255 }, clip.Frames[2].Pixels!.Rgba[..4]);
+
+            File.WriteAllBytes(file, [1, 2, 3]);
+            Assert.Null(DesktopMovieDecoder.OpenGif("Movies/test", file));
+        }
+        finally { File.Delete(file); }
+    }
+}
