@@ -186,20 +186,9 @@ internal static class BirdRig
             float t = i / (float)n;
             spine[i] = i == 0 ? start : Bez(nb, c1, c2, head, t);
             float sm = t * t * (3 - 2 * t);
-            widths[i] = s.NeckBaseW + (s.NeckTopW - s.NeckBaseW) * sm + s.NeckFlare * MathF.Pow(1 - t, 3);
+            widths[i] = s.NeckBaseW + (s.NeckTopW - s.NeckBaseW) * sm + s.NeckFlare * 0.3f * MathF.Pow(1 - t, 3);
         }
         var neckPath = Sweep(spine, widths, capStart: false);
-        // Whatever of the flared base pokes out behind the body is cut away, so the join stays clean.
-        {
-            var far = 2000f;
-            var half = Poly(new[]
-            {
-                new SKPoint(nb.X + nrm.X * far, nb.Y + nrm.Y * far), new SKPoint(nb.X - nrm.X * far, nb.Y - nrm.Y * far),
-                new SKPoint(nb.X - nrm.X * far - dir.X * far, nb.Y - nrm.Y * far - dir.Y * far), new SKPoint(nb.X + nrm.X * far - dir.X * far, nb.Y + nrm.Y * far - dir.Y * far),
-            });
-            neckPath = Difference(neckPath, Difference(half, body));
-        }
-
         SKPath headPath;
         if (s.HeadShape is { } hs)
         {
@@ -220,7 +209,10 @@ internal static class BirdRig
         }
 
         var geom = new BirdGeom { S = s, F = f, Body = body, Neck = neckPath, Head = headPath, Silhouette = body, NeckBase = nb, HeadC = head, Spine = spine, SpineW = widths };
-        var parts = new List<SKPath?> { body, neckPath, headPath };
+        // The neck grows out of the body through a wide round fillet (closing the two together),
+        // then the head and the extras join with the ordinary one.
+        var trunk = Close(Union(body, neckPath), s.Fillet * 1.8f);
+        var parts = new List<SKPath?> { trunk, headPath };
         if (s.Tail == TailKind.Pin)
         {
             var tip = f.Map(-1.75f, -0.55f);
@@ -322,10 +314,12 @@ internal static class BirdRig
         if (s.Scallops is { } sc) DrawScallops(c, g, sc);
         s.Plumage?.Invoke(c, g);
         // Soft belly shade: a gradient that fades in, never a hard edge.
-        var shTop = g.Map(0, 0.05f); var shBot = g.Map(0, 1.05f + s.Keel);
+        // Shade and light run straight down the picture, whatever the body's tilt.
+        var bodyB = g.Body.Bounds;
+        var shTop = new SKPoint(bodyB.MidX, bodyB.Top + bodyB.Height * 0.5f); var shBot = new SKPoint(bodyB.MidX, bodyB.Bottom + 4);
         FillLinear(c, g.Silhouette, shTop, shBot, [C("#2A2040").WithAlpha(0f), C("#2A2040").WithAlpha(s.ShadeAlpha * 0.45f), C("#2A2040").WithAlpha(s.ShadeAlpha)], [0f, 0.55f, 1f]);
         // A faint light along the back.
-        var hiTop = g.Map(0, -1.0f); var hiBot = g.Map(0, -0.45f);
+        var hiTop = new SKPoint(bodyB.MidX, bodyB.Top); var hiBot = new SKPoint(bodyB.MidX, bodyB.Top + bodyB.Height * 0.32f);
         FillLinear(c, g.Body, hiTop, hiBot, [SKColors.White.WithAlpha(0.18f), SKColors.White.WithAlpha(0f)]);
         if (g.Wing is { } wing)
         {

@@ -141,9 +141,12 @@ internal static partial class GameArt
             var a = new SKPathBuilder(); a.AddArc(new SKRect(46, 46, 210, 210), -60, 290);
             var ap = a.Detach();
             Stroke(c, ap, Ink, 52); Stroke(c, ap, green, 28);
-            var tip = Polar(P(128, 128), -60, 82);
-            var head = Poly(new[] { Add(tip, -40, -30), Add(tip, 44, -20), Add(tip, 0, 50) });
-            Glyph(c, Smooth(head.Points, true, 0.2f), green);
+            // Arrowhead at the arc's end, pointing along the way it turns.
+            float endDeg = -60 + 290, er = endDeg * MathF.PI / 180f;
+            var end = Polar(P(128, 128), endDeg, 82);
+            var d = new SKPoint(-MathF.Sin(er), MathF.Cos(er)); var nrm = Perp(d);
+            var head = new[] { Add(end, d.X * 44, d.Y * 44), Add(end, nrm.X * 40 - d.X * 8, nrm.Y * 40 - d.Y * 8), Add(end, -nrm.X * 40 - d.X * 8, -nrm.Y * 40 - d.Y * 8) };
+            Glyph(c, Smooth(head, true, 0.2f), green);
         });
         Icon("home", c =>
         {

@@ -40,7 +40,6 @@ internal static class Sheets
         using var titleFont = new SKFont(tf, 40);
         using var ink = FillPaint(Ink);
         c.DrawText("Quibo — 図鑑の鳥たち（" + entries.Length + "）", pad + 6, 56, SKTextAlign.Left, titleFont, ink);
-        using var font = new SKFont(tf, 24);
         using var small = new SKFont(tf, 18);
         for (int i = 0; i < entries.Length; i++)
         {
@@ -49,7 +48,10 @@ internal static class Sheets
             Fill(c, RoundRect(x, y, cw, ch, 22), KindCard[e.Type]);
             using var img = SKImage.FromEncodedData(Path.Combine(root, "content", "Sprites", "Birds", e.Slug + ".png"));
             if (img is not null) c.DrawImage(img, new SKRect(x + 10, y + 4, x + cw - 10, y + cw - 16), new SKSamplingOptions(SKCubicResampler.Mitchell));
-            c.DrawText($"{e.Name}（{Roster.KindLabel(e.Type)}）", x + cw / 2f, y + ch - 44, SKTextAlign.Center, font, ink);
+            var label = $"{e.Name}（{Roster.KindLabel(e.Type)}）";
+            using var fit = new SKFont(tf, 24);
+            while (fit.MeasureText(label) > cw - 20 && fit.Size > 12) fit.Size -= 1;
+            c.DrawText(label, x + cw / 2f, y + ch - 44, SKTextAlign.Center, fit, ink);
             using var soft = FillPaint(InkSoft);
             c.DrawText($"#{e.Id}  {e.Slug}  rate {e.Rate}", x + cw / 2f, y + ch - 16, SKTextAlign.Center, small, soft);
         }
