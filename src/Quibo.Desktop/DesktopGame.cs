@@ -133,6 +133,10 @@ public sealed class DesktopGame : Game
         if (FramesDrawn == 0) delta = (float)TargetElapsedTime.TotalSeconds;
         _lastFrameAt = now;
 
+        // Input and scripts of this frame work in the window's current size.
+        var pp = GraphicsDevice.PresentationParameters;
+        Engine.Canvas.ScreenSize = new System.Numerics.Vector2(pp.BackBufferWidth, pp.BackBufferHeight);
+        Input.WindowHeight = pp.BackBufferHeight;
         Script?.BeforeFrame(delta);
         var cpuStart = FrameCpuTimes is null ? 0 : ThreadCpuClock.NowMs();
         _cpu.Restart();
