@@ -255,13 +255,15 @@ public partial class MainScene
             text.HorizontalOverflow = false;
             panel.GameObject.SetActive(false);
 
-            var timeUp = Label(root, "TimeUp", "タイムアップ!", new Vector2(0, 60), new Vector2(1060, 300), 170, Palette.Bad, bold: true);
+            var timeUp = Label(root, "TimeUp", "タイムアップ!", new Vector2(0, 60), new Vector2(980, 300), 150, Palette.Bad, bold: true);
+            timeUp.HorizontalOverflow = false;
             timeUp.OutlineColor = Palette.White;
             timeUp.OutlineWidth = 12;
             timeUp.ShadowColor = Palette.Ink.WithAlpha(0.35f);
             timeUp.ShadowOffset = new Vector2(0, -10);
             timeUp.GameObject.SetActive(false);
-            var finish = Label(root, "Finish", "しゅうりょう!", new Vector2(0, 60), new Vector2(1060, 300), 160, Palette.Accent, bold: true);
+            var finish = Label(root, "Finish", "しゅうりょう!", new Vector2(0, 60), new Vector2(980, 300), 140, Palette.Accent, bold: true);
+            finish.HorizontalOverflow = false;
             finish.OutlineColor = Palette.White;
             finish.OutlineWidth = 12;
             finish.ShadowColor = Palette.Ink.WithAlpha(0.35f);
