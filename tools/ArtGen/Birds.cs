@@ -274,12 +274,19 @@ internal static class Birds
             Fill(c, g.BodyPoly((-1.9f, -0.9f), (-0.85f, -0.6f), (-0.82f, 0.2f), (-1.0f, 0.7f), (-1.9f, 0.3f)), Dark);
             Fill(c, g.BodyPoly((-0.9f, -0.1f), (-0.7f, -0.05f), (-0.68f, 0.5f), (-0.85f, 0.55f)), C("#EFE4C4"));
             Fill(c, Union(g.Head, g.NeckBand(0.2f, 1f)), C("#5A3E2E"));
-            // The white stripe that runs up the side of the neck into the head.
-            var sp = new SKPathBuilder();
-            var n0 = g.NeckAt(0.12f); var n1 = g.NeckAt(0.6f); var h0 = g.HeadPt(-0.55f, 0.05f);
-            sp.MoveTo(n0.X + 8, n0.Y); sp.QuadTo(n1.X - 2, n1.Y, h0.X, h0.Y);
-            Stroke(c, sp.Detach(), SKColors.White, 9);
-            Fill(c, g.NeckBand(0f, 0.3f, 0.6f), SKColors.White);
+            // The white stripe that runs up the side of the neck into the head, widening into the breast.
+            var pts = new List<SKPoint>(); var ws = new List<float>();
+            for (int i = 0; i <= 20; i++)
+            {
+                float t = i / 20f * 0.8f;
+                var p = g.NeckAt(t); var q = g.NeckAt(Math.Min(t + 0.03f, 1f));
+                var nn = Perp(Norm(new SKPoint(q.X - p.X, q.Y - p.Y)));
+                int k = (int)MathF.Round(t * (g.SpineW.Length - 1));
+                float off = g.SpineW[k] * (0.05f + 0.2f * t / 0.8f);
+                pts.Add(new SKPoint(p.X - nn.X * off, p.Y - nn.Y * off));
+                ws.Add(30 - 22 * (t / 0.8f));
+            }
+            Fill(c, BirdRig.Sweep(pts.ToArray(), ws.ToArray()), SKColors.White);
         },
     };
 

@@ -151,10 +151,10 @@ internal static partial class GameArt
         Stroke(c, Line(104, 1004, 196, 1126), C("#F6EEE0"), 8); Stroke(c, Line(196, 1004, 104, 1126), C("#F6EEE0"), 8);
         Outlined(c, Circle(150, 930, 22), C("#F6EEE0"), 6);
         // Hay bale.
-        var bale = RoundRect(280, 1080, 120, 80, 22);
+        var bale = RoundRect(150, 1090, 120, 80, 22);
         Outlined(c, bale, C("#F2C75A"), 6);
-        Stroke(c, Line(300, 1100, 380, 1100), C("#C99A2A"), 4); Stroke(c, Line(300, 1125, 380, 1125), C("#C99A2A"), 4);
-        Fence(c, 30, 420, 1180, 1310, 130);
+        Stroke(c, Line(170, 1110, 250, 1110), C("#C99A2A"), 4); Stroke(c, Line(170, 1135, 250, 1135), C("#C99A2A"), 4);
+        Fence(c, 30, 360, 1250, 1380, 110);
         Fence(c, 20, 360, 1700, 1830, 170);
         // Water trough.
         var trough = RoundRect(120, 1480, 200, 70, 18);
@@ -179,8 +179,8 @@ internal static partial class GameArt
             Outlined(c, pad, C("#6DBB5A"), 5);
         }
         Outlined(c, Circle(1010, 1290, 12), C("#F6A6C0"), 4);
-        foreach (var (x, h, l) in new[] { (650f, 200f, -18f), (690f, 250f, 10f), (730f, 180f, 26f), (1040f, 230f, -20f), (1000f, 180f, 12f) })
-            Reed(c, x, 1290 + (x > 900 ? -120 : 0), h, l);
+        foreach (var (x, y, h, l) in new[] { (640f, 1560f, 200f, -18f), (670f, 1600f, 240f, 10f), (700f, 1640f, 180f, 26f), (1040f, 1170f, 230f, -20f), (1000f, 1170f, 180f, 12f) })
+            Reed(c, x, y, h, l);
         foreach (var (x, y) in new[] { (600f, 1780f), (1040f, 1880f), (560f, 1320f) }) GrassTuft(c, x, y, 1.2f, C("#5FA24A"));
         foreach (var (x, y) in new[] { (470f, 1160f), (520f, 1900f), (640f, 1130f) }) GrassTuft(c, x, y, 1.0f, C("#6CB352"));
         // Flowers in the meadow.

@@ -55,28 +55,23 @@ internal static class Roster
         _ => "動物",
     };
 
-    /// <summary>content/DuckData.json: one object per bird in ascending id order.</summary>
+    /// <summary>content/DuckData.json: one object per bird in ascending id order, one bird a line.</summary>
     public static string ToJson()
     {
-        var opts = new JsonWriterOptions { Indented = false, Encoder = JavaScriptEncoder.Create(UnicodeRanges.All) };
+        var opts = new JsonSerializerOptions { Encoder = JavaScriptEncoder.Create(UnicodeRanges.All) };
+        string Q(string v) => JsonSerializer.Serialize(v, opts);
         var sb = new StringBuilder("[\n");
         var ordered = All.OrderBy(e => e.Id).ToArray();
         for (int i = 0; i < ordered.Length; i++)
         {
             var e = ordered[i];
-            using var ms = new MemoryStream();
-            using (var w = new Utf8JsonWriter(ms, opts))
-            {
-                w.WriteStartObject();
-                w.WriteNumber("duckId", e.Id);
-                w.WriteNumber("duckType", e.Type);
-                w.WriteString("sprite", "Sprites/Birds/" + e.Slug);
-                w.WriteNumber("rate", e.Rate);
-                w.WriteString("name", e.Name);
-                w.WriteString("description", e.Description);
-                w.WriteEndObject();
-            }
-            sb.Append("  ").Append(Encoding.UTF8.GetString(ms.ToArray())).Append(i < ordered.Length - 1 ? ",\n" : "\n");
+            sb.Append("  {\"duckId\": ").Append(e.Id)
+              .Append(", \"duckType\": ").Append(e.Type)
+              .Append(", \"sprite\": ").Append(Q("Sprites/Birds/" + e.Slug))
+              .Append(", \"rate\": ").Append(e.Rate)
+              .Append(", \"name\": ").Append(Q(e.Name))
+              .Append(", \"description\": ").Append(Q(e.Description))
+              .Append(i < ordered.Length - 1 ? "},\n" : "}\n");
         }
         sb.Append("]\n");
         return sb.ToString();
