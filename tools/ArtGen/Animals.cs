@@ -47,10 +47,8 @@ internal static class Animals
     {
         // A Humboldt penguin: upright, black back, white front with a black breast band, pink face skin.
         Shadow(c, 250, 100);
-        var feet = Union(Smooth(new[] { P(200, G - 10), P(250, G - 16), P(262, G - 4), P(250, G + 4), P(198, G + 4) }),
-                         Smooth(new[] { P(248, G - 12), P(300, G - 18), P(318, G - 4), P(304, G + 5), P(246, G + 4) }));
-        Outlined(c, feet, C("#3A3438"), 5.5f);
-        var body = Smooth(new[] { P(250, 92), P(300, 104), P(318, 150), P(322, 250), P(330, 360), P(308, 440), P(250, 458), P(188, 446), P(166, 380), P(172, 260), P(186, 150), P(206, 106) });
+        // Feet poke out in front of the body: dark with pink blotches, as a Humboldt's are.
+        var body = Smooth(new[] { P(250, 92), P(300, 104), P(318, 150), P(322, 250), P(330, 360), P(308, 430), P(250, 446), P(188, 436), P(166, 380), P(172, 260), P(186, 150), P(206, 106) });
         var flipper = Smooth(new[] { P(190, 220), P(170, 260), P(142, 350), P(150, 372), P(182, 320), P(200, 260) });
         var sil = Union(body, flipper);
         var front = Smooth(new[] { P(276, 196), P(306, 230), P(314, 320), P(300, 420), P(250, 446), P(214, 420), P(222, 320), P(244, 230) });
@@ -70,6 +68,12 @@ internal static class Animals
             Stroke(k, flipper, C("#1E1E24"), 4);
             Fill(k, Ellipse(228, 128, 22, 14, -30), SKColors.White.WithAlpha(0.16f));
         }, 300, 470, 0.22f);
+        foreach (var (x0, x1) in new[] { (196f, 262f), (252f, 326f) })
+        {
+            var foot = Smooth(new[] { P(x0, G - 8), P(x1 - 14, G - 16), P(x1, G - 4), P(x1 - 8, G + 4), P(x0 - 2, G + 4) });
+            Outlined(c, foot, C("#3A3438"), 6);
+            Fill(c, Ellipse(x1 - 22, G - 4, 8, 4), C("#E8A0A8"));
+        }
         var bill = Smooth(new[] { P(296, 150), P(336, 156), P(360, 170), P(334, 176), P(298, 172) });
         Outlined(c, bill, C("#3A3438"), 6);
         Fill(c, Ellipse(330, 158, 14, 3.5f), C("#F2A0A8"));
