@@ -21,7 +21,7 @@ internal static partial class GameArt
         return m;
     }
 
-    static SKImage MascotImage(BirdSpec? spec = null) => Render(512, 512, c => BirdRig.Draw(c, spec ?? Mascot()));
+    static SKImage MascotImage(BirdSpec? bird = null) => Render(512, 512, c => BirdRig.Draw(c, bird ?? Mascot()));
 
     static (float dy, float rot) LogoBounce(int i) => i switch
     {
@@ -81,9 +81,9 @@ internal static partial class GameArt
         Save("Sprites/Book/unknown_bird", 512, 512, c =>
         {
             // The Pekin's shape in plain paper colours with a question mark: a bird not met yet.
-            var spec = Birds.Pekin();
-            var g = BirdRig.Build(spec);
-            var fl = g.Map(spec.LegFront.x, spec.LegFront.y); var bl = g.Map(spec.LegBack.x, spec.LegBack.y);
+            var bird = Birds.Pekin();
+            var g = BirdRig.Build(bird);
+            var fl = g.Map(bird.LegFront.x, bird.LegFront.y); var bl = g.Map(bird.LegBack.x, bird.LegBack.y);
             float legX = (fl.X + bl.X) / 2;
             c.Save();
             c.Translate(256 - legX, 0);
@@ -92,8 +92,8 @@ internal static partial class GameArt
             foreach (var (hip, dx) in new[] { (fl, 6f), (bl, -6f) })
             {
                 var foot = new SKPoint(hip.X + dx, BirdRig.GroundY - 2);
-                legs.Add(StrokeOutline(Line(hip.X, hip.Y, foot.X, foot.Y - 4), spec.LegW));
-                legs.Add(BirdRig.WebbedFoot(foot, spec.FootSize));
+                legs.Add(StrokeOutline(Line(hip.X, hip.Y, foot.X, foot.Y - 4), bird.LegW));
+                legs.Add(BirdRig.WebbedFoot(foot, bird.FootSize));
             }
             var sil = Close(Union(g.Silhouette, BirdRig.BillPath(g, out _), Union(legs.ToArray())), 4);
             FillVertical(c, sil, C("#E4DACB"), C("#CFC2AE"), 150, 470);
@@ -444,10 +444,10 @@ internal static partial class GameArt
         {
             float t = i / (float)(frames - 1);
             float phase = i / 6f * MathF.PI * 2; // one full step cycle every 6 frames (two steps a second at 12 fps)
-            var spec = Mascot();
-            spec.FrontStep = (MathF.Sin(phase) * 14, Math.Max(0, MathF.Cos(phase)) * 14);
-            spec.BackStep = (-MathF.Sin(phase) * 14, Math.Max(0, -MathF.Cos(phase)) * 14);
-            spec.Scale = 0.78f;
+            var bird = Mascot();
+            bird.FrontStep = (MathF.Sin(phase) * 14, Math.Max(0, MathF.Cos(phase)) * 14);
+            bird.BackStep = (-MathF.Sin(phase) * 14, Math.Max(0, -MathF.Cos(phase)) * 14);
+            bird.Scale = 0.78f;
             float x = -330 + t * 660; // enters from the left edge, leaves at the right
             float rock = MathF.Sin(phase) * 5;
             float bob = MathF.Abs(MathF.Cos(phase)) * 6;
@@ -458,7 +458,7 @@ internal static partial class GameArt
                 c.Save();
                 c.Translate(x, -bob);
                 c.RotateDegrees(rock, 256, BirdRig.GroundY);
-                BirdRig.Draw(c, spec);
+                BirdRig.Draw(c, bird);
                 c.Restore();
             });
             Gfx.Save(img, Path.Combine(dir, $"frame_{i:000}.png"));

@@ -8,14 +8,14 @@ bool Want(string name) => only is null || name.Contains(only, StringComparison.O
 string Content(params string[] parts) => Path.Combine([root, "content", .. parts]);
 
 var birdDir = Content("Sprites", "Birds");
-var specs = Birds.All().ToDictionary(s => s.Slug);
+var birdSpecs = Birds.All().ToDictionary(s => s.Slug);
 foreach (var e in Roster.All)
 {
     if (!Want(e.Slug)) continue;
     var file = Path.Combine(birdDir, e.Slug + ".png");
-    if (specs.TryGetValue(e.Slug, out var spec))
+    if (birdSpecs.TryGetValue(e.Slug, out var bird))
     {
-        using var img = Gfx.Render(512, 512, c => BirdRig.Draw(c, spec));
+        using var img = Gfx.Render(512, 512, c => BirdRig.Draw(c, bird));
         Gfx.Save(img, file);
     }
     else
