@@ -6,8 +6,8 @@ namespace Quibo.Engine;
 
 /// <summary>
 /// Resources by path, from the content folder. A resource path has no extension and uses '/':
-/// "DuckData" is <c>content/DuckData.json</c>, "Sprites/Ducks/pekin" is
-/// <c>content/Sprites/Ducks/pekin.png</c>, "Sounds/se_tap" is a .wav or .ogg file.
+/// "DuckData" is <c>content/DuckData.json</c>, "Sprites/Birds/pekin" is
+/// <c>content/Sprites/Birds/pekin.png</c>, "Sounds/se_tap" is a .wav or .ogg file.
 /// Loaded pictures and clips are cached; templates are registered factories.
 /// </summary>
 public static class Resources
