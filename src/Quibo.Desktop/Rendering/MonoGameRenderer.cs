@@ -26,6 +26,10 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
     private readonly FontTextMeasurer _measurer;
     private RenderTarget2D? _frame;
     private static readonly object Unloadable = new();
+    // Textures made for sprites, held weakly by sprite: a picture made at run time (a shared
+    // screenshot shown each round) lets go of its texture once nothing uses the sprite any more.
+    private readonly List<(WeakReference<Sprite> Sprite, Texture2D Texture)> _textures = [];
+    private long _framesSinceSweep;
     private float[] _lineX = new float[8];
     private float[] _lineStretch = new float[8];
 
@@ -67,6 +71,7 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
             _frame = new RenderTarget2D(_device, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         }
         engine.Canvas.ScreenSize = new NVector2(w, h);
+        if (++_framesSinceSweep >= 300) SweepTextures();
 
         _device.SetRenderTarget(_frame);
         _device.Clear(ToXna(engine.ClearColor with { A = 1f }));
@@ -204,6 +209,7 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
             if (sprite.File is { } file) texture = Texture2D.FromFile(_device, file, DefaultColorProcessors.PremultiplyAlpha);
             else if (sprite.Pixels is { } px) texture = Upload(px);
             sprite.Native = texture;
+            if (texture is not null) _textures.Add((new WeakReference<Sprite>(sprite), texture));
             return texture;
         }
         catch (Exception ex)
@@ -222,6 +228,25 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
         texture.SetData(data);
         return texture;
     }
+
+    /// <summary>Disposes the textures of sprites that have been collected. Returns how many went.</summary>
+    internal int SweepTextures()
+    {
+        _framesSinceSweep = 0;
+        var removed = 0;
+        for (var i = _textures.Count - 1; i >= 0; i--)
+        {
+            var (weak, texture) = _textures[i];
+            if (weak.TryGetTarget(out var sprite) && ReferenceEquals(sprite.Native, texture) && !texture.IsDisposed) continue;
+            if (!weak.TryGetTarget(out _)) texture.Dispose();
+            _textures.RemoveAt(i);
+            removed++;
+        }
+        return removed;
+    }
+
+    /// <summary>Textures currently held for sprites.</summary>
+    internal int TextureCount => _textures.Count;
 
     // ---------- text ----------
 
@@ -388,6 +413,8 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
     public void Dispose()
     {
         _frame?.Dispose();
+        foreach (var (_, texture) in _textures) texture.Dispose();
+        _textures.Clear();
         _batch.Dispose();
         _regular.Dispose();
         _bold.Dispose();
