@@ -15,10 +15,15 @@ public class HyphenationBenchmark
     [Params(false, true)]
     public bool FullMeasure { get; set; }
 
+    /// <summary>The game's font (the desktop measurer) or the engine's stand-in.</summary>
+    [Params(true, false)]
+    public bool RealFont { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         _host = new HeadlessHost();
+        if (RealFont) _host.Engine.TextMeasurer = Quibo.Desktop.FontTextMeasurer.LoadDefault();
         _host.Engine.Scenes.Register("Bench", scene =>
         {
             var go = scene.CreateObject("Label");

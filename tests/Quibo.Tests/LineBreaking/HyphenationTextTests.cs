@@ -82,11 +82,18 @@ public sealed class HyphenationTextTests : IDisposable
         Assert.Equal("あいう\nえお\nかき", _label.Value);
     }
 
-    [Fact]
-    public void Incremental_measuring_gives_the_same_lines_with_far_fewer_measured_characters()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Incremental_measuring_gives_the_same_lines_as_measuring_whole_candidates(bool realFont)
     {
+        if (realFont)
+        {
+            _host.Engine.TextMeasurer = Quibo.Desktop.FontTextMeasurer.LoadDefault();
+            _label.FontSize = 40;
+        }
         var text = string.Concat(Enumerable.Repeat("カモは「水辺」にすむ鳥です、アヒルは家で飼われる鳥です。", 20));
-        _label.GameObject.Size = new Vector2(155, 40);
+        _label.GameObject.Size = new Vector2(realFont ? 620 : 155, 40);
         var incremental = _label.FormatText(text);
         _label.ForceFullMeasure = true;
         var full = _label.FormatText(text);
