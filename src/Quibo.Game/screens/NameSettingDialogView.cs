@@ -46,10 +46,17 @@ public sealed partial class NameSettingDialogView : Component
         _closeButton.GameObject.SetActive(!firstEnter);
         var data = GameData.Instance;
         // In memory only: the first-visit sequence saves the record right after opening the dialog.
-        if (firstEnter) data.UserName = GameConst.DefaultUserName;
+        // A name already restored from the leaderboard (a returning player) is kept.
+        if (firstEnter && string.IsNullOrEmpty(data.UserName)) data.UserName = GameConst.DefaultUserName;
         UpdateInput(data.UserName);
         _inputSubscription ??= _inputField.OnValueChanged.Subscribe(UpdateInput).AddTo(this);
         GameObject.SetActive(true);
+    }
+
+    /// <summary>Puts the stored name into the input while the dialog is open (a name restored meanwhile).</summary>
+    public void ShowStoredName()
+    {
+        if (IsShowing && !_frozen) _inputField.Text = GameData.Instance.UserName;
     }
 
     /// <summary>The length rule, applied to every change of the input's text.</summary>

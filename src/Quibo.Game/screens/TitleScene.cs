@@ -66,7 +66,8 @@ public sealed partial class TitleScene : Component
     /// <summary>
     /// Restores the best Endless score and the display name from the player's own leaderboard entry.
     /// The leaderboard holds only submitted bests, so a higher local best (never submitted) is kept,
-    /// and a missing display name does not blank the local one. An answer that arrives after the
+    /// and a missing display name does not blank the local one. A restored name also replaces the default
+    /// in a first name dialog that is already open, so that confirming it does not send the default. An answer that arrives after the
     /// screen was left still updates the record but touches none of the screen's objects.
     /// </summary>
     internal void SaveEndlessRankingData(GetLeaderboardAroundPlayerResult result)
@@ -77,7 +78,12 @@ public sealed partial class TitleScene : Component
         {
             if (entry.StatValue > data.EndlessHighScore) data.EndlessHighScore = entry.StatValue;
             if (!string.IsNullOrEmpty(entry.DisplayName)) data.UserName = entry.DisplayName;
-            if (!IsDestroyed && !_configDialogView.IsDestroyed) _configDialogView.UpdateName(data.UserName);
+            if (!IsDestroyed && !_configDialogView.IsDestroyed)
+            {
+                _configDialogView.UpdateName(data.UserName);
+                // The first name dialog may already be open with the default name: offer the restored one.
+                _configDialogView.NameSettingDialog.ShowStoredName();
+            }
         }
         data.EndlessRankingInitialized = true;
         data.Save();
