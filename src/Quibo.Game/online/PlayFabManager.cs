@@ -1,12 +1,22 @@
+using PlayFab;
+using PlayFab.ClientModels;
+using Quibo.Engine;
+
 namespace Quibo;
 
 /// <summary>
-/// The game's gateway to the backend. This first version knows no session yet: it is never logged
-/// in, so a score submission sends nothing and completes at once.
+/// The game's one gateway to the backend: the silent login (through <see cref="PlayFabAuthService"/>),
+/// the display name, score submission and the leaderboard reads. Every call hands a request to the
+/// client library, which later calls exactly one of the two callbacks on the main thread. Until a
+/// login has succeeded in this process nothing is sent.
 /// </summary>
 public sealed class PlayFabManager
 {
     private static PlayFabManager? _instance;
+
+    private bool _authServiceInitialized;
+    private bool _loginRequesting;
+    private bool _updateUserNameRequesting;
 
     private PlayFabManager()
     {
@@ -14,17 +24,107 @@ public sealed class PlayFabManager
 
     public static PlayFabManager Instance => _instance ??= new PlayFabManager();
 
-    /// <summary>A login has succeeded in this process.</summary>
+    /// <summary>A login has succeeded in this process; never goes back to false.</summary>
     public bool LoggedIn { get; private set; }
 
     /// <summary>
-    /// Submits one statistic value as the player's value of <paramref name="rankingName"/>.
-    /// Not logged in: nothing is sent and the task is complete at once.
-    /// (The result and error callbacks join the parameters with the backend client.)
+    /// Logs in silently (a new request on every call) and waits until that login has ended. True when
+    /// the player record holds a backend account id, from this login or an earlier saved one.
     /// </summary>
-    public Task SaveRankingScore(string rankingName, int score)
+    public async Task<bool> LoginAsync()
     {
-        // Without a session there is nothing to send to.
+        if (!_authServiceInitialized)
+        {
+            PlayFabAuthService.OnLoginSuccess += OnLoginSuccess;
+            PlayFabAuthService.OnPlayFabError += OnLoginFailure;
+            _authServiceInitialized = true;
+        }
+        _loginRequesting = true;
+        var auth = PlayFabAuthService.Instance;
+        auth.AuthType = Authtypes.Silent;
+        auth.Authenticate();
+        await Scheduler.WaitWhile(() => _loginRequesting);
+        return !string.IsNullOrEmpty(GameData.Instance.UserId);
+    }
+
+    internal void OnLoginSuccess(LoginResult loginResult)
+    {
+        Log.Info("Login Succeeded");
+        GameData.Instance.UserId = loginResult.PlayFabId ?? "";
+        _loginRequesting = false;
+        LoggedIn = true;
+    }
+
+    // A failed login ends LoginAsync's wait; LoggedIn and the stored account id stay as they were.
+    private void OnLoginFailure(PlayFabError error) => _loginRequesting = false;
+
+    public async Task UpdateUserNameAsync(string userName,
+        Action<UpdateUserTitleDisplayNameResult>? resultCallback = null, Action<PlayFabError>? errorCallback = null)
+    {
+        if (!LoggedIn)
+        {
+            errorCallback?.Invoke(new PlayFabError());
+            return;
+        }
+        _updateUserNameRequesting = true;
+        EngineContext.Run(() => PlayFabClientAPI.UpdateUserTitleDisplayName(new UpdateUserTitleDisplayNameRequest { DisplayName = userName },
+            result =>
+            {
+                Log.Info("Update UserName");
+                _updateUserNameRequesting = false;
+                resultCallback?.Invoke(result);
+            },
+            error =>
+            {
+                _updateUserNameRequesting = false;
+                errorCallback?.Invoke(error);
+            }));
+        await Scheduler.WaitWhile(() => _updateUserNameRequesting);
+    }
+
+    /// <summary>Submits one value of a leaderboard; completes at once without waiting for the answer.</summary>
+    public Task SaveRankingScore(string rankingName, int score,
+        Action<UpdatePlayerStatisticsResult>? resultCallback = null, Action<PlayFabError>? errorCallback = null)
+    {
+        if (!LoggedIn) return Task.CompletedTask;
+        var request = new UpdatePlayerStatisticsRequest
+        {
+            Statistics = [new StatisticUpdate { StatisticName = rankingName, Value = score }],
+        };
+        EngineContext.Run(() => PlayFabClientAPI.UpdatePlayerStatistics(request, resultCallback, errorCallback));
         return Task.CompletedTask;
+    }
+
+    /// <summary>Reads the first <paramref name="count"/> entries of a leaderboard, from the top.</summary>
+    public void GetTopRanking(string rankingName, int count,
+        Action<GetLeaderboardResult>? resultCallback = null, Action<PlayFabError>? errorCallback = null)
+    {
+        if (!LoggedIn) return;
+        EngineContext.Run(() => PlayFabClientAPI.GetLeaderboard(new GetLeaderboardRequest { StatisticName = rankingName, MaxResultsCount = count },
+            resultCallback, errorCallback));
+    }
+
+    /// <summary>Reads the logged-in player's own entry of a leaderboard.</summary>
+    public void GetSelfRanking(string rankingName,
+        Action<GetLeaderboardAroundPlayerResult>? resultCallback, Action<PlayFabError>? errorCallback = null)
+    {
+        if (!LoggedIn) return;
+        EngineContext.Run(() => PlayFabClientAPI.GetLeaderboardAroundPlayer(
+            new GetLeaderboardAroundPlayerRequest { StatisticName = rankingName, MaxResultsCount = 1 },
+            resultCallback, errorCallback));
+    }
+
+    private static FrameScheduler Scheduler =>
+        GameEngine.Current?.Scheduler ?? throw new InvalidOperationException("the backend session needs a running engine");
+
+    /// <summary>Forgets the process-wide session (tests start each case from a fresh process state).</summary>
+    internal static void ResetForTests()
+    {
+        if (_instance is { _authServiceInitialized: true } old)
+        {
+            PlayFabAuthService.OnLoginSuccess -= old.OnLoginSuccess;
+            PlayFabAuthService.OnPlayFabError -= old.OnLoginFailure;
+        }
+        _instance = null;
     }
 }

@@ -1,0 +1,80 @@
+using PlayFab;
+using Quibo.Backend;
+using Quibo.Engine;
+
+namespace Quibo.Desktop;
+
+/// <summary>
+/// Points the backend client at its backend before the first login. With a backend URL configured
+/// (content/Settings/online.json or QUIBO_BACKEND_URL) the client goes there; without one the game
+/// starts its own backend in this process, on 127.0.0.1 and a free port, with its database in the data
+/// folder, so logins and leaderboards work on a fresh machine. The start runs in the background and
+/// never holds up the first frame; logins wait for it (<see cref="OnlineSettings.BackendReady"/>).
+/// </summary>
+public static class OnlineBootstrap
+{
+    public const string DatabaseFileName = "backend.db";
+
+    private static readonly object Gate = new();
+    private static EmbeddedBackend? _backend;
+    private static Task? _start;
+
+    /// <summary>The in-process backend, once it runs; null when the game uses a configured one.</summary>
+    public static EmbeddedBackend? Backend => Volatile.Read(ref _backend);
+
+    /// <summary>Configures the client and, when no backend is configured, starts the in-process one.</summary>
+    public static Task StartAsync()
+    {
+        lock (Gate)
+        {
+            if (_start is not null) return _start;
+            var settings = OnlineSettings.Load();
+            PlayFabSettings.TitleId = settings.TitleId;
+            if (!settings.UsesEmbeddedBackend)
+            {
+                PlayFabSettings.BaseUrl = settings.BaseUrl;
+                Log.Info($"backend: {settings.BaseUrl}");
+                _start = Task.CompletedTask;
+            }
+            else
+            {
+                var databasePath = AppPaths.Join(AppPaths.PersistentDataPath, DatabaseFileName);
+                _start = Task.Run(() => StartEmbeddedAsync(databasePath, settings.TitleId));
+            }
+            OnlineSettings.SetBackendReady(_start);
+            return _start;
+        }
+    }
+
+    private static async Task StartEmbeddedAsync(string databasePath, string titleId)
+    {
+        var backend = await EmbeddedBackend.StartAsync(databasePath, titleId, CancellationToken.None).ConfigureAwait(false);
+        Volatile.Write(ref _backend, backend);
+        PlayFabSettings.BaseUrl = backend.BaseUrl;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+        Log.Info($"embedded backend: {backend.BaseUrl}");
+    }
+
+    /// <summary>Stops the in-process backend (at exit; also safe to call when none runs).</summary>
+    public static void Stop()
+    {
+        var backend = Interlocked.Exchange(ref _backend, null);
+        if (backend is null) return;
+        try
+        {
+            Task.Run(() => backend.DisposeAsync().AsTask()).Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"stopping the embedded backend: {ex.Message}");
+        }
+    }
+
+    /// <summary>Forgets the start (tests).</summary>
+    internal static void ResetForTests()
+    {
+        Stop();
+        lock (Gate) _start = null;
+        OnlineSettings.SetBackendReady(Task.CompletedTask);
+    }
+}

@@ -1,0 +1,80 @@
+using System.Globalization;
+using System.Numerics;
+using PlayFab.ClientModels;
+using Quibo.Engine;
+
+namespace Quibo;
+
+/// <summary>One leaderboard row: rank, display name and score; the top three get medal colours.</summary>
+public sealed class RankingPlayerView : Component
+{
+    public const string TemplatePath = "Prefab/RankingPlayerView";
+    public const string LoadingText = "Loading...";
+
+    public static readonly Vector2 RowSize = new(880, 104);
+
+    // Tints of the crown picture (gold as drawn, silver, bronze) for the top three.
+    private static readonly Color[] MedalColors =
+    [
+        Color.White,
+        Color.FromHex("#C4CCD8"),
+        Color.FromHex("#D9925A"),
+    ];
+
+    private Text _rank = null!;
+    private Text _userName = null!;
+    private Text _score = null!;
+    private Image? _medal;
+
+    public Text RankLabel => _rank;
+    public Text UserNameLabel => _userName;
+    public Text ScoreLabel => _score;
+
+    public void Initialize(PlayerLeaderboardEntry entry)
+    {
+        _rank.GameObject.SetActive(true);
+        _userName.GameObject.SetActive(true);
+        _score.GameObject.SetActive(true);
+        _rank.Value = string.Format(CultureInfo.InvariantCulture, "{0}位", entry.Position + 1);
+        _userName.Value = entry.DisplayName ?? "";
+        _score.Value = string.Format(CultureInfo.InvariantCulture, "{0}", entry.StatValue);
+        if (_medal is not null)
+        {
+            var medal = entry.Position is >= 0 and < 3;
+            _medal.GameObject.SetActive(medal);
+            if (medal) _medal.Color = MedalColors[entry.Position];
+        }
+    }
+
+    public void SetLoading()
+    {
+        _rank.GameObject.SetActive(false);
+        _userName.Value = LoadingText;
+        _score.GameObject.SetActive(false);
+        _medal?.GameObject.SetActive(false);
+    }
+
+    [TemplateRegistration]
+    internal static void RegisterTemplates() => Resources.RegisterTemplate(CreateTemplate());
+
+    internal static Template<RankingPlayerView> CreateTemplate() =>
+        new(TemplatePath, () => Build(new GameObject("RankingPlayerView"), highlight: false));
+
+    /// <summary>Builds a row on <paramref name="row"/>; the highlighted form is the player's own row.</summary>
+    internal static RankingPlayerView Build(GameObject row, bool highlight)
+    {
+        row.Size = RowSize;
+        var bg = UiKit.Panel(row, "Background", "Sprites/UI/input_field", Vector2.Zero, RowSize, raycast: false);
+        bg.Color = highlight ? Color.FromHex("#FFE3B8") : UiKit.Palette.White;
+        var view = row.AddComponent<RankingPlayerView>();
+        view._medal = UiKit.Picture(row, "Crown", "Sprites/Icons/crown", new Vector2(-378, 4), new Vector2(76, 76));
+        view._medal.GameObject.SetActive(false);
+        view._rank = UiKit.Label(row, "Rank", "", new Vector2(-270, 2), new Vector2(140, 80), UiKit.FontSizes.Body, UiKit.Palette.Ink, bold: true);
+        view._rank.HorizontalOverflow = false;
+        view._userName = UiKit.Label(row, "UserName", "", new Vector2(10, 2), new Vector2(400, 80), UiKit.FontSizes.Body, UiKit.Palette.Ink, align: TextAlignment.Left);
+        view._userName.HorizontalOverflow = false;
+        view._score = UiKit.Label(row, "Score", "", new Vector2(320, 2), new Vector2(200, 80), UiKit.FontSizes.Body, UiKit.Palette.AccentDark, bold: true, align: TextAlignment.Right);
+        view._score.HorizontalOverflow = false;
+        return view;
+    }
+}

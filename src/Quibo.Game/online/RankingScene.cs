@@ -1,0 +1,127 @@
+using PlayFab;
+using PlayFab.ClientModels;
+using Quibo.Engine;
+using ZarvikFramework;
+
+namespace Quibo;
+
+/// <summary>
+/// The ranking screen, an overlay on the title: the top 20 of one leaderboard and the player's own
+/// row, for the mode chosen by the two tabs. It waits for the login, then shows Endless. Answers that
+/// arrive after the screen has closed are dropped.
+/// </summary>
+public partial class RankingScene : Component
+{
+    public const string SceneName = "RankingScene";
+    public const int TopCount = 20;
+
+    // Set by the layout.
+    private Template<RankingPlayerView> _rankingPlayerViewTemplate = null!;
+    private GameObject _rankingPlayerViewRoot = null!;
+    private RankingPlayerView _selfPlayerView = null!;
+    private TabBar _tabBar = null!;
+    private GameObject? _standaloneBackdrop;
+
+    private bool _leaderBoardRequesting;
+    private bool _selfRankRequesting;
+    private PlayMode? _currentPlayMode;
+    private readonly List<RankingPlayerView> _playerViews = [];
+
+    /// <summary>The rows now in the list, in order.</summary>
+    public IReadOnlyList<RankingPlayerView> PlayerViews => _playerViews;
+    public RankingPlayerView SelfPlayerView => _selfPlayerView;
+    public TabBar TabBar => _tabBar;
+    public PlayMode? CurrentPlayMode => _currentPlayMode;
+    /// <summary>An answer of the current load is still outstanding.</summary>
+    internal bool IsLoading => _leaderBoardRequesting || _selfRankRequesting;
+
+    protected override void OnScreenEntered()
+    {
+        // Opened on its own (a start option) there is no title under it: it draws its own background
+        // and logs in itself, as the title would have done.
+        var standalone = IsStandalone;
+        _standaloneBackdrop?.SetActive(standalone);
+        if (standalone && !PlayFabManager.Instance.LoggedIn) PlayFabManager.Instance.LoginAsync().Forget("login");
+        InitializeView().Forget("ranking screen");
+    }
+
+    private bool IsStandalone => Engine is { } engine && engine.Scenes.LoadedScenes.Count == 1;
+
+    public async Task InitializeView()
+    {
+        await Engine!.Scheduler.WaitUntil(() => PlayFabManager.Instance.LoggedIn, DestroyToken);
+        UpdateRankingView(PlayMode.Endless);
+    }
+
+    public void UpdateRankingView(PlayMode playMode)
+    {
+        if (IsDestroyed) return;
+        if (_currentPlayMode == playMode || _leaderBoardRequesting || _selfRankRequesting) return;
+        _leaderBoardRequesting = true;
+        _selfRankRequesting = true;
+        _currentPlayMode = playMode;
+        _tabBar.SetFocus((int)playMode);
+        foreach (var view in _playerViews)
+            if (!view.IsDestroyed) view.GameObject.Destroy();
+        _playerViews.Clear();
+        var rankingName = playMode.LeaderBoardName();
+        PlayFabManager.Instance.GetTopRanking(rankingName, TopCount, SetPlayerViews, OnErrorLeaderBoardRequest);
+        _selfPlayerView.SetLoading();
+        PlayFabManager.Instance.GetSelfRanking(rankingName, SetSelfPlayerView, OnErrorSelfRankRequest);
+    }
+
+    public void SetPlayerViews(GetLeaderboardResult result)
+    {
+        if (IsDestroyed) return;
+        _leaderBoardRequesting = false;
+        if (result.Leaderboard is null) return;
+        foreach (var entry in result.Leaderboard)
+        {
+            var view = _rankingPlayerViewTemplate.Instantiate(_rankingPlayerViewRoot);
+            view.Initialize(entry);
+            _playerViews.Add(view);
+        }
+    }
+
+    public void OnErrorLeaderBoardRequest(PlayFabError error)
+    {
+        if (IsDestroyed) return;
+        _leaderBoardRequesting = false;
+    }
+
+    public void SetSelfPlayerView(GetLeaderboardAroundPlayerResult result)
+    {
+        if (IsDestroyed) return;
+        _selfRankRequesting = false;
+        if (result.Leaderboard is { Count: > 0 } entries) _selfPlayerView.Initialize(entries[0]);
+    }
+
+    public void OnErrorSelfRankRequest(PlayFabError error)
+    {
+        if (IsDestroyed) return;
+        _selfRankRequesting = false;
+    }
+
+    public void OnEndlessTab()
+    {
+        PlayTap();
+        UpdateRankingView(PlayMode.Endless);
+    }
+
+    public void OnLimitedTimeTab()
+    {
+        PlayTap();
+        UpdateRankingView(PlayMode.LimitedTime);
+    }
+
+    public void OnBack()
+    {
+        PlayTap();
+        var engine = Engine!;
+        // Opened on its own there is nothing under the overlay: go to the title instead of a blank window.
+        if (IsStandalone && engine.Scenes.IsRegistered("TitleScene")) engine.Scenes.LoadScene("TitleScene");
+        else engine.Scenes.UnloadScene(SceneName);
+    }
+
+    private static void PlayTap() => SeManager.Instance.Play((int)SeKey.Tap, GameData.Instance);
+}
