@@ -54,6 +54,7 @@ public static class DesktopProgram
         {
             Console.Error.WriteLine($"Quibo: cannot write the log in {AppPaths.PersistentDataPath}: {ex.Message}");
         }
+        OnlineBootstrap.StartAsync().Forget("online start");
 
         try
         {
