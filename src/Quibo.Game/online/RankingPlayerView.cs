@@ -13,18 +13,19 @@ public sealed class RankingPlayerView : Component
 
     public static readonly Vector2 RowSize = new(880, 104);
 
-    // Tints of the crown picture (gold as drawn, silver, bronze) for the top three.
+    // Badge colours of the top three: gold, silver, bronze.
     private static readonly Color[] MedalColors =
     [
-        Color.White,
-        Color.FromHex("#C4CCD8"),
-        Color.FromHex("#D9925A"),
+        Color.FromHex("#F6C342"),
+        Color.FromHex("#CBD3DD"),
+        Color.FromHex("#E0A36B"),
     ];
 
     private Text _rank = null!;
     private Text _userName = null!;
     private Text _score = null!;
     private Image? _medal;
+    private GameObject? _crown;
 
     public Text RankLabel => _rank;
     public Text UserNameLabel => _userName;
@@ -38,12 +39,13 @@ public sealed class RankingPlayerView : Component
         _rank.Value = string.Format(CultureInfo.InvariantCulture, "{0}位", entry.Position + 1);
         _userName.Value = entry.DisplayName ?? "";
         _score.Value = string.Format(CultureInfo.InvariantCulture, "{0}", entry.StatValue);
+        var medal = entry.Position is >= 0 and < 3;
         if (_medal is not null)
         {
-            var medal = entry.Position is >= 0 and < 3;
             _medal.GameObject.SetActive(medal);
             if (medal) _medal.Color = MedalColors[entry.Position];
         }
+        _crown?.SetActive(entry.Position == 0);
     }
 
     public void SetLoading()
@@ -52,6 +54,7 @@ public sealed class RankingPlayerView : Component
         _userName.Value = LoadingText;
         _score.GameObject.SetActive(false);
         _medal?.GameObject.SetActive(false);
+        _crown?.SetActive(false);
     }
 
     [TemplateRegistration]
@@ -67,11 +70,14 @@ public sealed class RankingPlayerView : Component
         var bg = UiKit.Panel(row, "Background", "Sprites/UI/input_field", Vector2.Zero, RowSize, raycast: false);
         bg.Color = highlight ? Color.FromHex("#FFE3B8") : UiKit.Palette.White;
         var view = row.AddComponent<RankingPlayerView>();
-        view._medal = UiKit.Picture(row, "Crown", "Sprites/Icons/crown", new Vector2(-378, 4), new Vector2(76, 76));
+        view._crown = UiKit.Picture(row, "Crown", "Sprites/Icons/crown", new Vector2(-396, 6), new Vector2(64, 64)).GameObject;
+        view._crown.SetActive(false);
+        view._medal = UiKit.Panel(row, "Medal", "Sprites/UI/input_field", new Vector2(-280, 0), new Vector2(136, 72), raycast: false);
+        view._medal.SliceScale = 0.8f;
         view._medal.GameObject.SetActive(false);
-        view._rank = UiKit.Label(row, "Rank", "", new Vector2(-270, 2), new Vector2(140, 80), UiKit.FontSizes.Body, UiKit.Palette.Ink, bold: true);
+        view._rank = UiKit.Label(row, "Rank", "", new Vector2(-280, 2), new Vector2(130, 80), UiKit.FontSizes.Body, UiKit.Palette.Ink, bold: true);
         view._rank.HorizontalOverflow = false;
-        view._userName = UiKit.Label(row, "UserName", "", new Vector2(10, 2), new Vector2(400, 80), UiKit.FontSizes.Body, UiKit.Palette.Ink, align: TextAlignment.Left);
+        view._userName = UiKit.Label(row, "UserName", "", new Vector2(20, 2), new Vector2(400, 80), UiKit.FontSizes.Body, UiKit.Palette.Ink, align: TextAlignment.Left);
         view._userName.HorizontalOverflow = false;
         view._score = UiKit.Label(row, "Score", "", new Vector2(320, 2), new Vector2(200, 80), UiKit.FontSizes.Body, UiKit.Palette.AccentDark, bold: true, align: TextAlignment.Right);
         view._score.HorizontalOverflow = false;
