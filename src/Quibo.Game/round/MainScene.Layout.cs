@@ -88,6 +88,9 @@ public partial class MainScene
 
             main._rootCanvases = [field, hud, missCanvas];
 
+            // The birds' pictures load while the round starts, not at each kind's first appearance.
+            SpriteWarmUp.Create(field, duckData.Select(d => d.Sprite));
+
             // The music manager lives here as on the title screen: the first one registered keeps playing.
             if (Resources.LoadTemplate<BgmManager>(BgmManager.TemplatePath) is { } bgm) bgm.InstantiateRoot(scene);
         }
