@@ -1,12 +1,15 @@
-using System.Numerics;
+using System.Diagnostics;
+using PlayFab;
 using Quibo.Engine;
+using Quibo.Tests.Online;
 using ZarvikFramework;
 
 namespace Quibo.Tests.Screens;
 
 /// <summary>
 /// A headless game with every screen registered, a fresh player record on an in-memory store, a temporary
-/// data folder and a capturing log. One per test; dispose it afterwards.
+/// data folder, a capturing log, a device of its own and no backend session. The backend is out of reach
+/// (a closed loopback port) until <see cref="StartBackend"/>. One per test; dispose it afterwards.
 /// </summary>
 internal sealed class ScreenSandbox : IDisposable
 {
@@ -25,7 +28,46 @@ internal sealed class ScreenSandbox : IDisposable
         _previousSinks = Log.Sinks;
         Log.SetSinks(LogLines);
         Host = new HeadlessHost();
+        SynchronizationContext.SetSynchronizationContext(Host.Engine.SyncContext);
+        ResetOnline();
+        PlayFabSettings.TitleId = BackendFixture.TitleId;
+        PlayFabSettings.BaseUrl = "http://127.0.0.1:9";
+        OnlineSettings.SetBackendReady(Task.CompletedTask);
+        var machineId = Path.Combine(DataFolder, "machine-id");
+        File.WriteAllText(machineId, Guid.NewGuid().ToString("N") + "\n");
+        DeviceIdentity.MachineIdPath = machineId;
+        DeviceIdentity.ResetForTests();
         GameSetup.RegisterScreens(Host.Engine);
+    }
+
+    private BackendFixture? _backend;
+
+    /// <summary>A real backend on loopback, with the client pointed at it.</summary>
+    public BackendFixture StartBackend()
+    {
+        _backend = new BackendFixture();
+        PlayFabSettings.BaseUrl = _backend.BaseUrl;
+        return _backend;
+    }
+
+    private static void ResetOnline()
+    {
+        PlayFabManager.ResetForTests();
+        PlayFabAuthService.ResetForTests();
+        PlayFabClientAPI.ForgetAllCredentials();
+    }
+
+    /// <summary>Steps frames, letting real time pass for the network, until the condition holds.</summary>
+    public bool StepUntilReal(Func<bool> condition, double seconds = 15)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) return false;
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        return true;
     }
 
     public HeadlessHost Host { get; }
@@ -47,7 +89,15 @@ internal sealed class ScreenSandbox : IDisposable
         }
     }
 
-    public Scene Load(string screen, LoadSceneMode mode = LoadSceneMode.Single) => Engine.Scenes.LoadNow(screen, mode);
+    /// <summary>
+    /// Loads a screen now. The test thread takes the engine's context first: backend calls made while the
+    /// screen is entered must answer on the main thread, not on the test framework's context.
+    /// </summary>
+    public Scene Load(string screen, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        SynchronizationContext.SetSynchronizationContext(Engine.SyncContext);
+        return Engine.Scenes.LoadNow(screen, mode);
+    }
 
     public T Find<T>() where T : class =>
         Engine.Scenes.LoadedScenes.Select(s => s.FindComponent<T>()).FirstOrDefault(c => c is not null)
@@ -72,6 +122,10 @@ internal sealed class ScreenSandbox : IDisposable
 
     public void Dispose()
     {
+        _backend?.Dispose();
+        ResetOnline();
+        DeviceIdentity.MachineIdPath = DeviceIdentity.SystemMachineIdPath;
+        DeviceIdentity.ResetForTests();
         Host.Dispose();
         Log.SetSinks([.. _previousSinks]);
         GameData.ResetForTests();

@@ -1,3 +1,4 @@
+using PlayFab;
 using PlayFab.ClientModels;
 using Quibo.Engine;
 
@@ -34,7 +35,7 @@ public sealed class TitleSceneTests : IDisposable
         Assert.False(title.ConfigDialog.IsShowing);
         Assert.False(name.IsShowing);
 
-        Assert.True(_box.Host.StepUntil(() => name.IsShowing, 120));
+        Assert.True(_box.StepUntilReal(() => name.IsShowing));
         Assert.True(_box.Engine.Clock.Time >= 0.5);
         Assert.Equal(GameConst.DefaultUserName, name.Input.Text);
         Assert.False(name.CloseButton.GameObject.ActiveSelf);
@@ -50,6 +51,59 @@ public sealed class TitleSceneTests : IDisposable
         name.OnOk();
         Assert.False(name.IsShowing);
         Assert.True(_box.MusicPlaying);
+    }
+
+    /// <summary>Puts this device's account on the backend with a best score and a name, then forgets the session and the record.</summary>
+    private void ExistingPlayer(int endless, string name)
+    {
+        var login = PlayFabManager.Instance.LoginAsync();
+        Assert.True(_box.StepUntilReal(() => login.IsCompleted) && login.Result);
+        var named = PlayFabManager.Instance.UpdateUserNameAsync(name);
+        var submitted = false;
+        PlayFabManager.Instance.SaveRankingScore("ranking-endless", endless, _ => submitted = true);
+        Assert.True(_box.StepUntilReal(() => named.IsCompleted && submitted));
+        PlayFabManager.ResetForTests();
+        PlayFabAuthService.ResetForTests();
+        PlayFabClientAPI.ForgetAllCredentials();
+        GameData.ResetForTests();
+        _box.Store.DeleteKey("SaveData_Key_V");
+        _box.Store.DeleteKey("GameData_Key_D");
+    }
+
+    [Theory]
+    [InlineData(false, 0, "")]
+    [InlineData(true, 42, "戻ってきた鴨")]
+    public void A_first_visit_with_the_backend_restores_the_leaderboard_entry_and_sets_both_flags(bool known, int best, string boardName)
+    {
+        _box.StartBackend();
+        if (known) ExistingPlayer(best, boardName);
+        var title = Enter();
+        var name = title.ConfigDialog.NameSettingDialog;
+        Assert.True(_box.StepUntilReal(() => _box.Data.EndlessRankingInitialized && _box.Data.LimitedTimeRankingInitialized && name.IsShowing));
+
+        var stored = _box.Stored;
+        Assert.True(stored.PlayDataInitialized);
+        Assert.True(stored.EndlessRankingInitialized);
+        Assert.True(stored.LimitedTimeRankingInitialized);
+        Assert.False(string.IsNullOrEmpty(stored.UserId));
+        Assert.Equal(best, stored.EndlessHighScore);
+        // A returning player keeps the leaderboard's name, in the record and in the open name dialog.
+        Assert.Equal(known ? boardName : GameConst.DefaultUserName, stored.UserName);
+        Assert.Equal(stored.UserName, name.Input.Text);
+        Assert.True(PlayFabManager.Instance.LoggedIn);
+
+        // A successful new name reaches the backend, the record and the settings.
+        var published = new List<string>();
+        R3.ObservableSubscribeExtensions.Subscribe(name.NameChangedEvent, published.Add);
+        name.Input.Text = "あひる番長";
+        name.OnOk();
+        Assert.True(name.Frozen);
+        name.OnClose();                                         // ignored while the request is out
+        Assert.True(name.IsShowing);
+        Assert.True(_box.StepUntilReal(() => !name.IsShowing));
+        Assert.Equal(["あひる番長"], published);
+        Assert.Equal("あひる番長", _box.Stored.UserName);
+        Assert.Equal("あひる番長", title.ConfigDialog.UserNameLabel.Value);
     }
 
     [Theory]
@@ -115,6 +169,22 @@ public sealed class TitleSceneTests : IDisposable
         title.SaveLimitedTimeRankingData(Answer(99, "x"));
         Assert.True(_box.Stored.LimitedTimeRankingInitialized);
         Assert.Equal(0, _box.Data.LimitedTimeHighScore);
+    }
+
+    [Fact]
+    public void A_name_restored_after_the_first_name_dialog_opened_replaces_the_default_in_it()
+    {
+        var title = Enter();
+        var name = title.ConfigDialog.NameSettingDialog;
+        Assert.True(_box.StepUntilReal(() => name.IsShowing));
+        Assert.Equal(GameConst.DefaultUserName, name.Input.Text);
+
+        title.SaveEndlessRankingData(Answer(5, "戻ってきた鴨"));
+        Assert.Equal("戻ってきた鴨", name.Input.Text);
+        Assert.Equal("戻ってきた鴨", title.ConfigDialog.UserNameLabel.Value);
+        name.OnOk();                                            // unchanged: nothing is sent
+        Assert.False(name.IsShowing);
+        Assert.Equal("戻ってきた鴨", _box.Stored.UserName);
     }
 
     [Fact]
