@@ -13,6 +13,8 @@ public sealed class RankingPlayerView : Component
 
     public static readonly Vector2 RowSize = new(880, 104);
 
+    private static readonly Color OwnColor = Color.FromHex("#FFE3B8");
+
     // Badge colours of the top three: gold, silver, bronze.
     private static readonly Color[] MedalColors =
     [
@@ -24,12 +26,23 @@ public sealed class RankingPlayerView : Component
     private Text _rank = null!;
     private Text _userName = null!;
     private Text _score = null!;
+    private Image? _background;
     private Image? _medal;
     private GameObject? _crown;
 
     public Text RankLabel => _rank;
     public Text UserNameLabel => _userName;
     public Text ScoreLabel => _score;
+
+    /// <summary>The row is the player's own entry (drawn in the own row's colour).</summary>
+    public bool IsOwn { get; private set; }
+
+    /// <summary>Draws a list row in the own row's colour when it is the player's entry.</summary>
+    internal void MarkAsOwn(bool own)
+    {
+        IsOwn = own;
+        if (_background is not null) _background.Color = own ? OwnColor : UiKit.Palette.White;
+    }
 
     public void Initialize(PlayerLeaderboardEntry entry)
     {
@@ -68,8 +81,9 @@ public sealed class RankingPlayerView : Component
     {
         row.Size = RowSize;
         var bg = UiKit.Panel(row, "Background", "Sprites/UI/input_field", Vector2.Zero, RowSize, raycast: false);
-        bg.Color = highlight ? Color.FromHex("#FFE3B8") : UiKit.Palette.White;
+        bg.Color = highlight ? OwnColor : UiKit.Palette.White;
         var view = row.AddComponent<RankingPlayerView>();
+        view._background = bg;
         view._crown = UiKit.Picture(row, "Crown", "Sprites/Icons/crown", new Vector2(-396, 6), new Vector2(64, 64)).GameObject;
         view._crown.SetActive(false);
         view._medal = UiKit.Panel(row, "Medal", "Sprites/UI/input_field", new Vector2(-280, 0), new Vector2(136, 72), raycast: false);

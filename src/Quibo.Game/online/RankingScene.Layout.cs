@@ -15,6 +15,7 @@ public partial class RankingScene
     {
         public const string EndlessTabLabel = "エンドレス";
         public const string LimitedTimeTabLabel = "タイムアタック";
+        public const string EmptyHintText = "まだ記録がありません";
 
         private static readonly Vector2 PanelSize = new(1000, 1800);
         private static readonly Vector2 TabSize = new(440, 124);
@@ -73,6 +74,13 @@ public partial class RankingScene
             scroll.Content = content;
             controller._rankingPlayerViewRoot = content;
 
+            // Over a leaderboard without entries: one quiet line instead of a bare frame.
+            var hint = UiKit.Label(panel, "EmptyHint", EmptyHintText, listCenter + new Vector2(0, ListSize.Y / 2 - 120),
+                new Vector2(ListSize.X - 80, 80), UiKit.FontSizes.Body, UiKit.Palette.InkSoft);
+            hint.HorizontalOverflow = false;
+            hint.GameObject.SetActive(false);
+            controller._emptyHint = hint.GameObject;
+
             // The player's own row, fixed under the list.
             var ownTop = listTop - ListSize.Y - 24;
             var caption = UiKit.Label(panel, "SelfCaption", "あなたの順位", new Vector2(-260, ownTop - 30), new Vector2(400, 56),
@@ -104,6 +112,8 @@ public partial class RankingScene
             if (off.Sprite is null) off.Color = Color.FromHex("#E6DCCB");
             var offLabel = UiKit.Label(off.GameObject, "Label", label, new Vector2(0, 0), TabSize - new Vector2(40, 12), UiKit.FontSizes.Body, UiKit.Palette.InkSoft, bold: true);
             offLabel.HorizontalOverflow = false;
+            // Until the first leaderboard loads no tab is selected: both show their "off" look.
+            on.GameObject.SetActive(false);
             content = new TabBar.Content { OnObject = on.GameObject, OffObject = off.GameObject };
             return button;
         }

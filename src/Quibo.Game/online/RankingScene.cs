@@ -21,6 +21,7 @@ public partial class RankingScene : Component
     private RankingPlayerView _selfPlayerView = null!;
     private TabBar _tabBar = null!;
     private GameObject? _standaloneBackdrop;
+    private GameObject? _emptyHint;
 
     private bool _leaderBoardRequesting;
     private bool _selfRankRequesting;
@@ -31,6 +32,8 @@ public partial class RankingScene : Component
     public IReadOnlyList<RankingPlayerView> PlayerViews => _playerViews;
     public RankingPlayerView SelfPlayerView => _selfPlayerView;
     public TabBar TabBar => _tabBar;
+    /// <summary>The quiet line shown over a leaderboard that answered without entries.</summary>
+    public GameObject? EmptyHint => _emptyHint;
     public PlayMode? CurrentPlayMode => _currentPlayMode;
     /// <summary>An answer of the current load is still outstanding.</summary>
     internal bool IsLoading => _leaderBoardRequesting || _selfRankRequesting;
@@ -57,10 +60,14 @@ public partial class RankingScene : Component
     {
         if (IsDestroyed) return;
         if (_currentPlayMode == playMode || _leaderBoardRequesting || _selfRankRequesting) return;
+        // Before the login the requests would send nothing and never answer, leaving both flags set for
+        // good: a tab tapped then would lock the screen. The login's end loads Endless instead.
+        if (!PlayFabManager.Instance.LoggedIn) return;
         _leaderBoardRequesting = true;
         _selfRankRequesting = true;
         _currentPlayMode = playMode;
         _tabBar.SetFocus((int)playMode);
+        _emptyHint?.SetActive(false);
         foreach (var view in _playerViews)
             if (!view.IsDestroyed) view.GameObject.Destroy();
         _playerViews.Clear();
@@ -74,11 +81,14 @@ public partial class RankingScene : Component
     {
         if (IsDestroyed) return;
         _leaderBoardRequesting = false;
+        _emptyHint?.SetActive(result.Leaderboard is not { Count: > 0 });
         if (result.Leaderboard is null) return;
+        var ownId = GameData.Instance.UserId;
         foreach (var entry in result.Leaderboard)
         {
             var view = _rankingPlayerViewTemplate.Instantiate(_rankingPlayerViewRoot);
             view.Initialize(entry);
+            view.MarkAsOwn(!string.IsNullOrEmpty(ownId) && string.Equals(entry.PlayFabId, ownId, StringComparison.Ordinal));
             _playerViews.Add(view);
         }
     }

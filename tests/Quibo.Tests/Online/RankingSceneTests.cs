@@ -26,6 +26,13 @@ public sealed class RankingSceneTests : IDisposable
         return scenes.LoadNow(RankingScene.SceneName, LoadSceneMode.Additive).FindComponent<RankingScene>()!;
     }
 
+    private static bool[] TabsShown(RankingScene screen) =>
+        new[] { "EndlessTab", "LimitedTimeTab" }.SelectMany(t => new[]
+        {
+            screen.GameObject.Find($"Panel/Tabs/{t}/On")!.ActiveSelf,
+            screen.GameObject.Find($"Panel/Tabs/{t}/Off")!.ActiveSelf,
+        }).ToArray();
+
     private int TapCount => _bed.Host.Audio.Players.Sum(p => p.PlayCount);
 
     private static (string Rank, string Name, string Score) Row(RankingPlayerView view) =>
@@ -47,14 +54,18 @@ public sealed class RankingSceneTests : IDisposable
         Assert.Empty(screen.PlayerViews);
         Assert.Equal(("-", "Loading...", "-"), Row(screen.SelfPlayerView));
         Assert.Equal(-1, screen.TabBar.CurrentFocusIndex);
+        Assert.Equal([false, true, false, true], TabsShown(screen)); // both tabs look unselected
         Assert.Null(screen.CurrentPlayMode);
 
         _bed.Login();
         Assert.True(_bed.StepUntil(() => screen.CurrentPlayMode is not null && !screen.IsLoading));
         Assert.Equal(PlayMode.Endless, screen.CurrentPlayMode);
         Assert.Equal(0, screen.TabBar.CurrentFocusIndex);
+        Assert.Equal([true, false, false, true], TabsShown(screen));
         Assert.Equal([("1位", "Alice", "30"), ("2位", "Myself", "20"), ("3位", "", "10")], screen.PlayerViews.Select(Row));
         Assert.Equal(("2位", "Myself", "20"), Row(screen.SelfPlayerView));
+        Assert.Equal([false, true, false], screen.PlayerViews.Select(v => v.IsOwn));
+        Assert.False(screen.EmptyHint!.ActiveSelf);
         var list = screen.PlayerViews[0].GameObject.Parent!;
         Assert.Equal(screen.PlayerViews.Select(v => v.GameObject), list.Children);
 
@@ -92,6 +103,7 @@ public sealed class RankingSceneTests : IDisposable
         var screen = Open();
         Assert.True(_bed.StepUntil(() => screen.CurrentPlayMode is not null && !screen.IsLoading));
         Assert.Empty(screen.PlayerViews);
+        Assert.True(screen.EmptyHint!.ActiveSelf);
 
         Assert.False(screen.GameObject.Find("Backdrop")!.ActiveSelf);
 
@@ -101,6 +113,26 @@ public sealed class RankingSceneTests : IDisposable
         Assert.True(screen.IsDestroyed);
         Assert.Null(_bed.Host.Engine.Scenes.GetScene(RankingScene.SceneName));
         Assert.NotNull(_bed.Host.Engine.Scenes.GetScene("Below"));
+    }
+
+    [Fact]
+    public void A_tab_chosen_before_the_login_leaves_the_screen_free_to_load_endless()
+    {
+        _bed.AddPlayer("Alice", 30, limitedTime: 5);
+        _bed.ForgetSession();
+        var screen = Open();
+        _bed.Host.Step();
+        var taps = TapCount;
+        _bed.Host.Click(screen.GameObject.Find("Panel/Tabs/LimitedTimeTab")!);
+        Assert.Equal(taps + 1, TapCount);
+        Assert.Null(screen.CurrentPlayMode);
+        Assert.False(screen.IsLoading);
+        Assert.Equal(-1, screen.TabBar.CurrentFocusIndex);
+
+        _bed.Login();
+        Assert.True(_bed.StepUntil(() => screen.CurrentPlayMode is not null && !screen.IsLoading));
+        Assert.Equal(PlayMode.Endless, screen.CurrentPlayMode);
+        Assert.Equal([("1位", "Alice", "30")], screen.PlayerViews.Select(Row));
     }
 
     [Fact]
