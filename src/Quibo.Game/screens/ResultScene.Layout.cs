@@ -40,12 +40,12 @@ public sealed partial class ResultScene
             UiKit.Label(bestRow.GameObject, "BestCaption", "ベスト", new Vector2(-150, 0), new Vector2(240, 90), UiKit.FontSizes.Body, UiKit.Palette.InkSoft, bold: true);
             var best = UiKit.Label(bestRow.GameObject, "HighScoreCount", "0", new Vector2(120, 0), new Vector2(300, 100), UiKit.FontSizes.Title, UiKit.Palette.Ink, bold: true);
 
-            var newBest = UiKit.Node(c, "NewBest", new Vector2(300, 300), new Vector2(220, 220));
+            var newBest = UiKit.Node(c, "NewBest", new Vector2(-290, 190), new Vector2(220, 220));
             UiKit.Picture(newBest, "Badge", "Sprites/UI/badge_new", Vector2.Zero, new Vector2(220, 220));
             var newBestText = UiKit.Label(newBest, "Label", "ベスト更新！", new Vector2(0, -120), new Vector2(300, 70), UiKit.FontSizes.Small, UiKit.Palette.Bad, bold: true);
             newBestText.OutlineColor = UiKit.Palette.White;
             newBestText.HorizontalOverflow = false;
-            newBest.LocalRotation = 12;
+            newBest.LocalRotation = -10;
             newBest.SetActive(false);
 
             var retry = UiKit.Button(c, "RetryButton", "もういちど", new Vector2(0, -290), new Vector2(680, 150), UiKit.ButtonStyle.Primary, "Sprites/Icons/retry", UiKit.FontSizes.Heading);
