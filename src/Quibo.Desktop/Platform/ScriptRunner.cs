@@ -123,13 +123,18 @@ public sealed class ScriptRunner
         if (_waitFor is { } wf)
         {
             if (FindObject(wf.Path) is { ActiveInHierarchy: true }) _waitFor = null;
-            else if ((wf.Left -= delta) <= 0)
+            else if (wf.Left - delta <= 0)
             {
                 Log.Error($"script: waitfor {wf.Path} timed out");
                 Failed = true;
                 _waitFor = null;
             }
-            else return;
+            else
+            {
+                // The tuple is a copy: store the time left back.
+                _waitFor = (wf.Path, wf.Left - delta);
+                return;
+            }
         }
         _wait -= delta;
         while (_wait <= 0 && _next < _commands.Count)

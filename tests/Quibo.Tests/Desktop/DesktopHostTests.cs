@@ -191,6 +191,26 @@ public sealed class DesktopHostTests
     }
 
     [Fact]
+    public void A_waitfor_that_never_sees_its_object_times_out_and_fails_the_script()
+    {
+        using var host = new HeadlessHost();
+        DesktopTestScene.Register(host.Engine);
+        host.Engine.Scenes.LoadNow(DesktopTestScene.Name);
+        var input = new DesktopInput(host.Engine) { WindowHeight = 1920 };
+        var runner = new ScriptRunner(host.Engine, input, ScriptRunner.Parse($"waitfor {DesktopTestScene.Name}/Canvas/Nowhere 0.5"));
+        var frames = 0;
+        for (; frames < 600 && !runner.Finished; frames++)
+        {
+            runner.BeforeFrame(1 / 60f);
+            host.Step();
+            runner.AfterFrame();
+        }
+        Assert.True(runner.Finished);
+        Assert.True(runner.Failed);
+        Assert.InRange(frames, 25, 40);
+    }
+
+    [Fact]
     public void Escape_and_editing_keys_map_to_engine_keys()
     {
         Assert.Equal(Key.Back, DesktopInput.Map(Microsoft.Xna.Framework.Input.Keys.Escape));
