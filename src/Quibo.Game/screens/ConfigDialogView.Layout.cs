@@ -12,15 +12,15 @@ public sealed partial class ConfigDialogView
         var root = UiKit.Dialog(parent, "ConfigDialog", "せってい", new Vector2(880, 1180), out var panel);
         var view = root.AddComponent<ConfigDialogView>();
 
-        UiKit.Label(panel, "NameCaption", "なまえ", new Vector2(0, 330), new Vector2(700, 60), UiKit.FontSizes.Small, UiKit.Palette.InkSoft, bold: true);
-        var field = UiKit.Panel(panel, "NameField", "Sprites/UI/input_field", new Vector2(0, 240), new Vector2(700, 110), raycast: false);
+        UiKit.Label(panel, "NameCaption", "なまえ", new Vector2(0, 350), new Vector2(700, 60), UiKit.FontSizes.Small, UiKit.Palette.InkSoft, bold: true);
+        var field = UiKit.Panel(panel, "NameField", "Sprites/UI/input_field", new Vector2(0, 262), new Vector2(700, 110), raycast: false);
         if (field.Sprite is null) field.Color = UiKit.Palette.White;
         var name = UiKit.Label(field.GameObject, "UserName", "", Vector2.Zero, new Vector2(640, 100), UiKit.FontSizes.Body, UiKit.Palette.Ink, bold: true);
         name.HorizontalOverflow = false;
-        var nameButton = UiKit.Button(panel, "NameSettingButton", "なまえを変更", new Vector2(0, 100), new Vector2(560, 120), UiKit.ButtonStyle.Secondary);
+        var nameButton = UiKit.Button(panel, "NameSettingButton", "なまえを変更", new Vector2(0, 110), new Vector2(560, 120), UiKit.ButtonStyle.Secondary);
 
-        UiKit.Label(panel, "SoundCaption", "サウンド", new Vector2(-150, -60), new Vector2(300, 80), UiKit.FontSizes.Body, UiKit.Palette.Ink, bold: true);
-        var soundButton = UiKit.Button(panel, "SoundButton", "", new Vector2(170, -60), new Vector2(260, 120), UiKit.ButtonStyle.Secondary);
+        UiKit.Label(panel, "SoundCaption", "サウンド", new Vector2(-140, -50), new Vector2(260, 80), UiKit.FontSizes.Body, UiKit.Palette.Ink, bold: true);
+        var soundButton = UiKit.Button(panel, "SoundButton", "", new Vector2(140, -50), new Vector2(260, 120), UiKit.ButtonStyle.Secondary);
         var soundOn = new GameObject("SoundOn", soundButton.GameObject) { Size = new Vector2(260, 120) };
         UiKit.Picture(soundOn, "Icon", "Sprites/Icons/sound_on", new Vector2(-62, 4), new Vector2(72, 72));
         UiKit.Label(soundOn, "Label", "ON", new Vector2(34, 4), new Vector2(120, 80), UiKit.FontSizes.Body, UiKit.Palette.Good, bold: true);
@@ -28,7 +28,7 @@ public sealed partial class ConfigDialogView
         UiKit.Picture(soundOff, "Icon", "Sprites/Icons/sound_off", new Vector2(-62, 4), new Vector2(72, 72));
         UiKit.Label(soundOff, "Label", "OFF", new Vector2(34, 4), new Vector2(120, 80), UiKit.FontSizes.Body, UiKit.Palette.InkSoft, bold: true);
 
-        var creditButton = UiKit.Button(panel, "CreditButton", "クレジット", new Vector2(0, -230), new Vector2(560, 120), UiKit.ButtonStyle.Secondary);
+        var creditButton = UiKit.Button(panel, "CreditButton", "クレジット", new Vector2(0, -220), new Vector2(560, 120), UiKit.ButtonStyle.Secondary);
         var closeButton = UiKit.Button(panel, "CloseButton", "とじる", new Vector2(0, -430), new Vector2(560, 130));
 
         view._userName = name;

@@ -28,6 +28,7 @@ public sealed partial class NameSettingDialogView : Component
     private IDisposable? _inputSubscription;
     private bool _updatingInput;
     private int _cautionShows;
+    private string _openedWith = "";
 
     /// <summary>Every name the dialog stores, after it has been stored and saved.</summary>
     public Observable<string> NameChangedEvent => _nameChangedSubject;
@@ -49,14 +50,20 @@ public sealed partial class NameSettingDialogView : Component
         // A name already restored from the leaderboard (a returning player) is kept.
         if (firstEnter && string.IsNullOrEmpty(data.UserName)) data.UserName = GameConst.DefaultUserName;
         UpdateInput(data.UserName);
+        _openedWith = _inputField.Text;
         _inputSubscription ??= _inputField.OnValueChanged.Subscribe(UpdateInput).AddTo(this);
         GameObject.SetActive(true);
     }
 
-    /// <summary>Puts the stored name into the input while the dialog is open (a name restored meanwhile).</summary>
+    /// <summary>
+    /// Puts the stored name into the input while the dialog is open (a name restored meanwhile), unless the
+    /// player has already typed something of their own.
+    /// </summary>
     public void ShowStoredName()
     {
-        if (IsShowing && !_frozen) _inputField.Text = GameData.Instance.UserName;
+        if (!IsShowing || _frozen || !string.Equals(_inputField.Text, _openedWith, StringComparison.Ordinal)) return;
+        _inputField.Text = GameData.Instance.UserName;
+        _openedWith = _inputField.Text;
     }
 
     /// <summary>The length rule, applied to every change of the input's text.</summary>

@@ -120,13 +120,14 @@ public sealed partial class SharePanel : Component, IShareSheet
         var frame = UiKit.Rect(panel, "PictureFrame", UiKit.Palette.White, new Vector2(0, 300), new Vector2(675 * 0.62f + 24, 1200 * 0.62f + 24));
         frame.GameObject.AddComponent<RectMask>();
         view._picture = UiKit.Picture(frame.GameObject, "Picture", null, Vector2.Zero, new Vector2(675 * 0.62f, 1200 * 0.62f));
-        var textBox = UiKit.Rect(panel, "TextBox", UiKit.Palette.White with { A = 0.85f }, new Vector2(0, -215), new Vector2(820, 200));
+        var textBox = UiKit.Panel(panel, "TextBox", "Sprites/UI/input_field", new Vector2(0, -215), new Vector2(820, 200), raycast: false);
+        if (textBox.Sprite is null) textBox.Color = UiKit.Palette.White;
         view._text = UiKit.Label(textBox.GameObject, "Text", "", Vector2.Zero, new Vector2(780, 180), UiKit.FontSizes.Small, UiKit.Palette.Ink);
         view._status = UiKit.Label(panel, "Status", "", new Vector2(0, -370), new Vector2(880, 100), UiKit.FontSizes.Tiny, UiKit.Palette.InkSoft, bold: true);
         view._status.Wrap = true;
-        UiKit.Button(panel, "CopyButton", "テキストをコピー", new Vector2(-215, -520), new Vector2(410, 120), UiKit.ButtonStyle.Secondary, "Sprites/Icons/copy", UiKit.FontSizes.Small)
+        UiKit.Button(panel, "CopyButton", "テキストをコピー", new Vector2(-222, -520), new Vector2(430, 120), UiKit.ButtonStyle.Secondary, "Sprites/Icons/copy", UiKit.FontSizes.Small)
             .Bind(view, view.OnCopyText);
-        UiKit.Button(panel, "SaveButton", "画像を保存", new Vector2(215, -520), new Vector2(410, 120), UiKit.ButtonStyle.Secondary, "Sprites/Icons/save", UiKit.FontSizes.Small)
+        UiKit.Button(panel, "SaveButton", "画像を保存", new Vector2(222, -520), new Vector2(430, 120), UiKit.ButtonStyle.Secondary, "Sprites/Icons/save", UiKit.FontSizes.Small)
             .Bind(view, view.OnSaveImage);
         UiKit.Button(panel, "CloseButton", "閉じる", new Vector2(0, -690), new Vector2(520, 120)).Bind(view, view.OnClose);
         root.AddComponent<BackKeyHandler>().OnBack.Subscribe(_ => view.OnClose()).AddTo(view);

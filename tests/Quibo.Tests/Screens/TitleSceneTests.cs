@@ -188,6 +188,23 @@ public sealed class TitleSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_name_restored_while_the_player_is_typing_leaves_the_typed_text_alone()
+    {
+        _box.Data.PlayDataInitialized = true;
+        _box.Data.UserName = "ローカル名";
+        var title = Enter();
+        var name = title.ConfigDialog.NameSettingDialog;
+        title.ConfigDialog.Show();
+        title.ConfigDialog.OnNameSetting();
+        name.Input.Text = "あいう";
+
+        title.SaveEndlessRankingData(Answer(5, "戻ってきた鴨"));
+        Assert.Equal("あいう", name.Input.Text);
+        Assert.Equal("戻ってきた鴨", _box.Stored.UserName);
+        Assert.Equal("戻ってきた鴨", title.ConfigDialog.UserNameLabel.Value);
+    }
+
+    [Fact]
     public void An_answer_after_the_title_was_left_updates_the_record_but_not_the_gone_label()
     {
         _box.Data.PlayDataInitialized = true;
