@@ -17,35 +17,10 @@ public sealed class WindowSmokeTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { /* a leftover temp folder is harmless */ }
     }
 
-    private static string GameDll => Path.Combine(Path.GetDirectoryName(typeof(DesktopGame).Assembly.Location)!, "Quibo.dll");
-
-    private static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
-
-    private static (int Code, string Out, string Err) Run(string file, IEnumerable<string> args, Action<ProcessStartInfo>? env = null, int timeoutSeconds = 120)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["ALSOFT_DRIVERS"] = "null";
-        env?.Invoke(psi);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutSeconds * 1000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the game did not exit within {timeoutSeconds} s: {stdout.Result}{stderr.Result}");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
-
     [SkippableFact]
     public void Window_draws_the_test_screen_and_a_script_photographs_it()
     {
-        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var xvfbRun = FindOnPath("xvfb-run");
-        Skip.If(!hasDisplay && xvfbRun is null, "no display and no xvfb-run (apt-get install xvfb xauth)");
+        GameProcess.SkipWithoutWindow();
 
         var shot1 = Path.Combine(_dir, "screen.png");
         var shot2 = Path.Combine(_dir, "after-click.png");
@@ -60,10 +35,7 @@ public sealed class WindowSmokeTests : IDisposable
             shot {shot2}
             quit
             """);
-        string[] gameArgs = [GameDll, "--screen", DesktopTestScene.Name, "--data-dir", Path.Combine(_dir, "data"), "--script", script, "--quit-after", "60"];
-        var (code, output, error) = hasDisplay
-            ? Run("dotnet", gameArgs)
-            : Run(xvfbRun!, ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", .. gameArgs]);
+        var (code, output, error) = GameProcess.RunInWindow(["--screen", DesktopTestScene.Name, "--data-dir", Path.Combine(_dir, "data"), "--script", script, "--quit-after", "60"]);
 
         Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
         Assert.True(File.Exists(shot1), output + error);
@@ -83,9 +55,7 @@ public sealed class WindowSmokeTests : IDisposable
     [SkippableFact]
     public void Window_takes_typed_text_into_the_input_and_scrolls_the_list()
     {
-        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var xvfbRun = FindOnPath("xvfb-run");
-        Skip.If(!hasDisplay && xvfbRun is null, "no display and no xvfb-run (apt-get install xvfb xauth)");
+        GameProcess.SkipWithoutWindow();
 
         var before = Path.Combine(_dir, "before.png");
         var after = Path.Combine(_dir, "after.png");
@@ -103,10 +73,7 @@ public sealed class WindowSmokeTests : IDisposable
             shot {after}
             quit
             """);
-        string[] gameArgs = [GameDll, "--screen", DesktopWidgetScene.Name, "--data-dir", Path.Combine(_dir, "data"), "--script", script, "--quit-after", "60"];
-        var (code, output, error) = hasDisplay
-            ? Run("dotnet", gameArgs)
-            : Run(xvfbRun!, ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", .. gameArgs]);
+        var (code, output, error) = GameProcess.RunInWindow(["--screen", DesktopWidgetScene.Name, "--data-dir", Path.Combine(_dir, "data"), "--script", script, "--quit-after", "60"]);
         Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
         var a = ImageResult.FromMemory(File.ReadAllBytes(before), ColorComponents.RedGreenBlueAlpha);
         var b = ImageResult.FromMemory(File.ReadAllBytes(after), ColorComponents.RedGreenBlueAlpha);
@@ -143,7 +110,7 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void Without_a_display_the_game_says_so_in_one_line_and_exits_non_zero()
     {
-        var (code, output, error) = Run("dotnet", [GameDll, "--screen", DesktopTestScene.Name, "--data-dir", Path.Combine(_dir, "data")], psi =>
+        var (code, output, error) = GameProcess.Run("dotnet", [GameProcess.GameDll, "--screen", DesktopTestScene.Name, "--data-dir", Path.Combine(_dir, "data")], psi =>
         {
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");

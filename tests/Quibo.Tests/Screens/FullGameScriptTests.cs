@@ -1,5 +1,4 @@
-using System.Diagnostics;
-using Quibo.Desktop;
+using Quibo.Tests.Desktop;
 
 namespace Quibo.Tests.Screens;
 
@@ -16,12 +15,6 @@ public sealed class FullGameScriptTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { /* a leftover temp folder is harmless */ }
     }
 
-    private static string GameDll => Path.Combine(Path.GetDirectoryName(typeof(DesktopGame).Assembly.Location)!, "Quibo.dll");
-
-    private static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
-
     private static string Script()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
@@ -35,32 +28,18 @@ public sealed class FullGameScriptTests : IDisposable
     [SkippableFact]
     public void The_full_game_script_plays_every_screen_and_photographs_it()
     {
-        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var xvfbRun = FindOnPath("xvfb-run");
-        Skip.If(!hasDisplay && xvfbRun is null, "no display and no xvfb-run (apt-get install xvfb xauth)");
+        GameProcess.SkipWithoutWindow();
 
         var data = Path.Combine(_dir, "data");
         var pictures = Path.Combine(_dir, "Pictures");
-        string[] gameArgs = [GameDll, "--data-dir", data, "--script", Script(), "--quit-after", "200"];
-        var psi = new ProcessStartInfo(hasDisplay ? "dotnet" : xvfbRun!)
+        var (code, stdout, stderr) = GameProcess.RunInWindow(["--data-dir", data, "--script", Script(), "--quit-after", "200"], psi =>
         {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = _dir,
-        };
-        foreach (var a in hasDisplay ? gameArgs : ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", .. gameArgs]) psi.ArgumentList.Add(a);
-        psi.Environment["ALSOFT_DRIVERS"] = "null";
-        psi.Environment["QUIBO_RNG_SEED"] = "7";
-        psi.Environment["XDG_PICTURES_DIR"] = pictures;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(260_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"the game did not finish the script in time:\n{stdout.Result}\n{stderr.Result}");
-        }
-        var output = stdout.Result + stderr.Result;
+            psi.Environment["QUIBO_RNG_SEED"] = "7";
+            psi.Environment["XDG_PICTURES_DIR"] = pictures;
+        }, timeoutSeconds: 260, workingDirectory: _dir);
+        var output = stdout + stderr;
 
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{output}");
+        Assert.True(code == 0, $"exit {code}\n{output}");
         var shots = Directory.GetFiles(Path.Combine(_dir, "artifacts", "full-game"), "*.png").Select(Path.GetFileName).Order().ToArray();
         Assert.Equal(29, shots.Length);
         Assert.Contains("29_title_end.png", shots);
