@@ -30,7 +30,6 @@ public partial class MainScene
 
         public void Build(Scene scene)
         {
-            // Started straight into a round from the command line: the mode asked for there.
             // Started straight into a round from the command line: what the title screen would have
             // done first (the mode asked for there, advertising initialised).
             if (StartOptions.Screen == Name && !_startedDirectly)
@@ -237,15 +236,16 @@ public partial class MainScene
             var root = Node(canvas, "MissAnimationView", Vector2.Zero, new Vector2(1080, 1920));
             var shade = Rect(root, "Shade", Palette.Shade, Vector2.Zero, new Vector2(1080 * 5, 1920 * 3));
             shade.Alpha = 0;
-            var left = Picture(root, "DuckLeft", null, Vector2.Zero, new Vector2(520, 520));
-            var right = Picture(root, "DuckRight", null, Vector2.Zero, new Vector2(520, 520));
-            var up = Picture(root, "DuckUp", null, Vector2.Zero, new Vector2(520, 520));
-            foreach (var i in new[] { left, right, up }) i.GameObject.SetActive(false);
-
+            // The cross goes behind the bird: the player must still see what the bird really was.
             var cross = Label(root, "Cross", "×", new Vector2(0, -20), new Vector2(600, 600), 560, Palette.Bad, bold: true);
             cross.OutlineColor = Palette.White;
             cross.OutlineWidth = 14;
             cross.GameObject.SetActive(false);
+
+            var left = Picture(root, "DuckLeft", null, Vector2.Zero, new Vector2(520, 520));
+            var right = Picture(root, "DuckRight", null, Vector2.Zero, new Vector2(520, 520));
+            var up = Picture(root, "DuckUp", null, Vector2.Zero, new Vector2(520, 520));
+            foreach (var i in new[] { left, right, up }) i.GameObject.SetActive(false);
 
             var banner = Label(root, "Miss", "ミス!", new Vector2(0, 560), new Vector2(900, 220), 170, Palette.Bad, bold: true);
             banner.OutlineColor = Palette.White;

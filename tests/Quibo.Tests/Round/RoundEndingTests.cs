@@ -100,6 +100,20 @@ public sealed class RoundEndingTests
         Assert.Equal("それは「アヒル」！", main.MissAnimationView.TextLabel.Value);
     }
 
+    [Fact]
+    public void The_replay_s_cross_is_drawn_behind_the_missed_bird_so_the_bird_stays_in_view()
+    {
+        using var s = new RoundSandbox();
+        var main = s.Start(DuckType.Duck);
+        s.Flick(DirectionType.Up);
+        var view = main.MissAnimationView.GameObject;
+        Assert.True(s.Host.StepUntil(() => view.Children.Single(c => c.Name == "Cross").ActiveSelf, 240));
+        // Children are drawn in order: a later sibling covers an earlier one.
+        int Index(string name) => view.Children.ToList().FindIndex(c => c.Name == name);
+        foreach (var picture in new[] { "DuckLeft", "DuckRight", "DuckUp" }) Assert.True(Index("Cross") < Index(picture), picture);
+        Assert.True(view.Children.Single(c => c.Name == "DuckUp").ActiveSelf);
+    }
+
     [Theory]
     [InlineData(48, false)]
     [InlineData(49, true)]
