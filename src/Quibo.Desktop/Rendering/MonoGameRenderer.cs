@@ -279,8 +279,8 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
         var dyn = (text.Bold ? _bold : _regular).GetFont(pixelSize);
         // k: glyph pixels per canvas unit of the label.
         var k = pixelSize / (emSize * pixelHeightPerEm);
-        var spec = font with { Size = emSize };
-        var lineHeight = measurer.LineHeight(spec) * text.LineSpacing;
+        var lineFont = font with { Size = emSize };
+        var lineHeight = measurer.LineHeight(lineFont) * text.LineSpacing;
         var blockHeight = lineHeight * lines.Count;
         var top = text.VerticalAlignment switch
         {
@@ -300,7 +300,7 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
         {
             var line = lines[i];
             if (line.Length == 0) continue;
-            var width = measurer.MeasureWidth(line, spec);
+            var width = measurer.MeasureWidth(line, lineFont);
             _lineX[i] = text.Alignment switch
             {
                 TextAlignment.Left => -size.X / 2,
