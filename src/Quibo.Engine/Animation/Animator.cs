@@ -126,7 +126,8 @@ public sealed class Animator : Component
         if (state.Events.Count == 0) return;
         foreach (var ev in state.Events)
         {
-            if (ev.Time > from && ev.Time <= to || (from == float.NegativeInfinity && ev.Time <= to && ev.Time >= 0 && to == 0 && ev.Time == 0))
+            // Events in (from, to]; a state's start passes negative infinity so that events at 0 fire too.
+            if (ev.Time > from && ev.Time <= to)
             {
                 foreach (var c in GameObject.Components.ToArray())
                     if (c is IAnimationEventReceiver r && c.IsActiveAndEnabled)
