@@ -52,8 +52,18 @@ public sealed partial class NameSettingDialogView : Component
         UpdateInput(data.UserName);
         _openedWith = _inputField.Text;
         _inputSubscription ??= _inputField.OnValueChanged.Subscribe(UpdateInput).AddTo(this);
+        // Enter confirms like the OK button (and, like it, only while the name is acceptable).
+        _submitSubscription ??= _inputField.OnSubmit.Subscribe(_ =>
+        {
+            _okButton.Click();
+            if (IsShowing) _inputField.Focus(); // the field gives up focus on Enter; keep typing possible
+        }).AddTo(this);
         GameObject.SetActive(true);
+        // The player can type at once, without clicking into the field first.
+        _inputField.Focus();
     }
+
+    private IDisposable? _submitSubscription;
 
     /// <summary>
     /// Puts the stored name into the input while the dialog is open (a name restored meanwhile), unless the

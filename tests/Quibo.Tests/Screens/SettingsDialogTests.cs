@@ -53,6 +53,22 @@ public sealed class SettingsDialogTests : IDisposable
     }
 
     [Fact]
+    public void The_dialog_opens_ready_for_typing_and_enter_confirms_only_an_acceptable_name()
+    {
+        NameDialog.Show(false);
+        Assert.True(NameDialog.Input.IsFocused);
+        NameDialog.Input.Text = "a";
+        _box.Host.Key(Key.Enter);
+        _box.Host.Step();
+        Assert.True(NameDialog.IsShowing);       // one character: OK is off, so is Enter
+        Assert.False(NameDialog.Frozen);
+        NameDialog.Input.Text = "かも太郎";
+        _box.Host.Key(Key.Enter);
+        _box.Host.Step();
+        Assert.False(NameDialog.IsShowing);      // the unchanged name closes the dialog, as OK does
+    }
+
+    [Fact]
     public void Ok_with_the_name_unchanged_closes_without_a_backend_call_a_save_or_an_event()
     {
         var published = new List<string>();
