@@ -90,7 +90,7 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
             catch (Exception ex) { Log.Exception(ex, $"draw '{item.Node?.Name}'"); }
         }
         _batch.SetClip(null);
-        DrawLetterbox(engine.Canvas, w, h);
+        DrawLetterbox(engine.Canvas, w, h, engine.ClearColor);
         _batch.Flush();
         LastDrawCalls = _batch.DrawCalls;
         _device.SetRenderTarget(null);
@@ -120,12 +120,16 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
         return new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
-    private void DrawLetterbox(CanvasSpace canvas, int w, int h)
+    /// <summary>
+    /// Covers what lies outside the canvas: bars in a deep shade of the screen's own background colour
+    /// (quieter than black next to the game's warm palette).
+    /// </summary>
+    private void DrawLetterbox(CanvasSpace canvas, int w, int h, EColor clear)
     {
         var s = canvas.Scale;
         var cw = canvas.ReferenceSize.X * s; var ch = canvas.ReferenceSize.Y * s;
         var bx = (w - cw) / 2f; var by = (h - ch) / 2f;
-        var bar = new XColor(0, 0, 0, 255);
+        var bar = ToXna(EColor.Lerp(clear with { A = 1f }, EColor.Black, 0.78f));
         if (bx >= 1)
         {
             Rect(0, 0, bx, h, bar);
