@@ -49,6 +49,8 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
             DefaultCharacter = '?',
         };
         fs.AddFont(file);
+        // Characters the game's font lacks (Hangul, emoji) come from the fallbacks, tried in order.
+        foreach (var fallback in FontFiles.FallbackBytes()) fs.AddFont(fallback);
         return fs;
     }
 

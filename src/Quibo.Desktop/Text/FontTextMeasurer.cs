@@ -13,14 +13,17 @@ public sealed class FontTextMeasurer : IIncrementalTextMeasurer
 {
     private readonly FontMetrics _regular;
     private readonly FontMetrics _bold;
+    private readonly FontMetrics[] _fallbacks;
 
-    public FontTextMeasurer(byte[] regular, byte[] bold)
+    public FontTextMeasurer(byte[] regular, byte[] bold, IReadOnlyList<byte[]>? fallbacks = null)
     {
         _regular = new FontMetrics(regular);
         _bold = ReferenceEquals(regular, bold) ? _regular : new FontMetrics(bold);
+        _fallbacks = (fallbacks ?? []).Select(f => new FontMetrics(f)).ToArray();
     }
 
-    private static readonly Lazy<FontTextMeasurer> Default = new(() => new FontTextMeasurer(FontFiles.Bytes(false), FontFiles.Bytes(true)), LazyThreadSafetyMode.PublicationOnly);
+    private static readonly Lazy<FontTextMeasurer> Default = new(
+        () => new FontTextMeasurer(FontFiles.Bytes(false), FontFiles.Bytes(true), FontFiles.FallbackBytes()), LazyThreadSafetyMode.PublicationOnly);
 
     /// <summary>The measurer for the fonts in the content folder (shared; loaded once).</summary>
     public static FontTextMeasurer LoadDefault() => Default.Value;
@@ -45,11 +48,28 @@ public sealed class FontTextMeasurer : IIncrementalTextMeasurer
         var previous = line.Last;
         if (char.IsLowSurrogate(next) && char.IsHighSurrogate(previous)) { codepoint = char.ConvertToUtf32(previous, next); previous = '\0'; }
         else codepoint = next;
-        var advance = metrics.Advance(codepoint) * scale;
-        var kern = previous != '\0' && !char.IsSurrogate(previous) ? metrics.Kern(previous, codepoint) * scale : 0f;
+        float advance, kern = 0f;
+        if (metrics.HasGlyph(codepoint) || FallbackFor(codepoint) is not { } fallback)
+        {
+            advance = metrics.Advance(codepoint) * scale;
+            if (previous != '\0' && !char.IsSurrogate(previous)) kern = metrics.Kern(previous, codepoint) * scale;
+        }
+        else
+        {
+            // The renderer sizes every font of its font system to the same pixel height (ascent − descent).
+            var pixelHeight = font.Size * (metrics.Ascent - metrics.Descent) / metrics.UnitsPerEm;
+            advance = fallback.Advance(codepoint) * pixelHeight / (fallback.Ascent - fallback.Descent);
+        }
         var pen = line.Advance + kern + advance + font.Spacing;
         // The line's width is its pen position after the last glyph.
         return new LineMeasure(pen, pen, char.IsLowSurrogate(next) ? '\0' : next, line.Length + 1);
+    }
+
+    private FontMetrics? FallbackFor(int codepoint)
+    {
+        foreach (var f in _fallbacks)
+            if (f.HasGlyph(codepoint)) return f;
+        return null;
     }
 
     /// <summary>Line height: ascent − descent + line gap, at the font's em size.</summary>
@@ -66,8 +86,8 @@ public sealed class FontTextMeasurer : IIncrementalTextMeasurer
         return (m.Ascent - m.Descent) / m.UnitsPerEm;
     }
 
-    /// <summary>True when the font has a glyph for the character.</summary>
-    public bool HasGlyph(int codepoint, bool bold = false) => Metrics(bold).HasGlyph(codepoint);
+    /// <summary>True when the font, or one of its fallbacks, has a glyph for the character.</summary>
+    public bool HasGlyph(int codepoint, bool bold = false) => Metrics(bold).HasGlyph(codepoint) || FallbackFor(codepoint) is not null;
 }
 
 /// <summary>Glyph metrics of one font file, read with stb_truetype; advances are cached per code point.</summary>

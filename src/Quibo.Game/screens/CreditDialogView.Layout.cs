@@ -8,7 +8,7 @@ public sealed partial class CreditDialogView
 {
     internal const string CreditText =
         "企画・プログラム・アート・サウンド\nQuibo制作チーム\n\n" +
-        "フォント\nM PLUS Rounded 1c\n(M+ FONTS Project)\nSIL Open Font License 1.1\n\n" +
+        "フォント\nM PLUS Rounded 1c\n(M+ FONTS Project)\nNoto Sans KR・Noto Emoji\nSIL Open Font License 1.1\n\n" +
         "ランキング\nQuibo ランキングサーバー";
 
     /// <summary>Builds the credits dialog (hidden) under <paramref name="parent"/>.</summary>

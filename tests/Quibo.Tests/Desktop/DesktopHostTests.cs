@@ -26,6 +26,11 @@ public sealed class DesktopHostTests
         Assert.Equal(m.MeasureWidth("ab", font) + 2 * 5, m.MeasureWidth("ab", font with { Spacing = 5 }), 3);
         Assert.True(m.LineHeight(font) > 48);
         Assert.True(m.HasGlyph('鴨') && m.HasGlyph('←'));
+        // Names from other players: Hangul and emoji come from the fallback fonts, not as '?'.
+        Assert.True(m.HasGlyph('한') && m.HasGlyph(char.ConvertToUtf32("😀", 0)));
+        var question = m.MeasureWidth("?", font);
+        Assert.True(m.MeasureWidth("한", font) > question * 1.3f);
+        Assert.True(m.MeasureWidth("😀", font) > question * 1.3f);
     }
 
     [Fact]
