@@ -331,24 +331,14 @@ internal sealed class ClientApi
 
     // ---------------------------------------------------------------- envelopes
 
-    private static async Task WriteDataAsync<T>(HttpContext http, T data, JsonTypeInfo<T> info)
-    {
-        var response = http.Response;
-        response.StatusCode = 200;
-        response.ContentType = "application/json; charset=utf-8";
-        using (var writer = new Utf8JsonWriter(response.BodyWriter))
-        {
-            writer.WriteStartObject();
-            writer.WriteNumber("code", 200);
-            writer.WriteString("status", "OK");
-            writer.WritePropertyName("data");
-            JsonSerializer.Serialize(writer, data, info);
-            writer.WriteEndObject();
-        }
-        await response.BodyWriter.FlushAsync();
-    }
+    private static Task WriteDataAsync<T>(HttpContext http, T data, JsonTypeInfo<T> info) =>
+        WriteEnvelopeAsync(http, (data, info), static (writer, d) => JsonSerializer.Serialize(writer, d.data, d.info));
 
-    private static async Task WriteRawDataAsync(HttpContext http, byte[] json)
+    private static Task WriteRawDataAsync(HttpContext http, byte[] json) =>
+        WriteEnvelopeAsync(http, json, static (writer, raw) => writer.WriteRawValue(raw, skipInputValidation: true));
+
+    /// <summary>The success envelope {"code":200,"status":"OK","data":...}, with the data written by the caller.</summary>
+    private static async Task WriteEnvelopeAsync<TState>(HttpContext http, TState state, Action<Utf8JsonWriter, TState> writeData)
     {
         var response = http.Response;
         response.StatusCode = 200;
@@ -359,7 +349,7 @@ internal sealed class ClientApi
             writer.WriteNumber("code", 200);
             writer.WriteString("status", "OK");
             writer.WritePropertyName("data");
-            writer.WriteRawValue(json, skipInputValidation: true);
+            writeData(writer, state);
             writer.WriteEndObject();
         }
         await response.BodyWriter.FlushAsync();
