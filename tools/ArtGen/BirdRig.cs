@@ -11,7 +11,7 @@ internal enum TailKind { Point, Curl, Pin, Round, Fan }
 /// Parameters of the shared bird rig: body (tilt, size, shape), neck, head, bill, tail and legs.
 /// Plumage is painted on top through the hooks, with the rig's geometry at hand.
 /// </summary>
-internal sealed class BirdSpec
+internal sealed class BirdLook
 {
     public required string Slug;
     public float Scale = 1f;
@@ -78,7 +78,7 @@ internal sealed class BirdSpec
 /// <summary>The built geometry of one bird, for the plumage hooks.</summary>
 internal sealed class BirdGeom
 {
-    public required BirdSpec S;
+    public required BirdLook S;
     public required Frame F;
     public required SKPath Body, Neck, Head, Silhouette;
     public required SKPoint NeckBase, HeadC;
@@ -144,7 +144,7 @@ internal sealed class BirdGeom
     }
 }
 
-/// <summary>Draws a bird from its <see cref="BirdSpec"/> in the flat sticker style.</summary>
+/// <summary>Draws a bird from its <see cref="BirdLook"/> in the flat sticker style.</summary>
 internal static class BirdRig
 {
     public const float GroundY = 468;
@@ -156,7 +156,7 @@ internal static class BirdRig
         (-0.72f, -0.08f), (-0.2f, 0.1f), (0.3f, 0.1f),
     ];
 
-    public static BirdGeom Build(BirdSpec s)
+    public static BirdGeom Build(BirdLook s)
     {
         // Body outline in the body frame, first placed at y = 0, then lifted onto its legs.
         var shape = s.BodyShape ?? DefaultBody(s);
@@ -225,7 +225,7 @@ internal static class BirdRig
         return geom;
     }
 
-    static (float x, float y)[] DefaultBody(BirdSpec s)
+    static (float x, float y)[] DefaultBody(BirdLook s)
     {
         float tu = s.TailUp, k = s.Keel, r = s.Rump;
         return
@@ -262,7 +262,7 @@ internal static class BirdRig
         return Union(tube, Circle(spine[n].X, spine[n].Y, widths[n] / 2), capStart ? Circle(spine[0].X, spine[0].Y, widths[0] / 2) : null);
     }
 
-    public static void Draw(SKCanvas c, BirdSpec s)
+    public static void Draw(SKCanvas c, BirdLook s)
     {
         var g = Build(s);
         c.Save();
@@ -363,7 +363,7 @@ internal static class BirdRig
         s.Extras?.Invoke(c, g);
     }
 
-    static void DrawLeg(SKCanvas c, BirdSpec s, SKPoint hip, SKPoint foot, SKColor col)
+    static void DrawLeg(SKCanvas c, BirdLook s, SKPoint hip, SKPoint foot, SKColor col)
     {
         var knee = new SKPoint((hip.X + foot.X) / 2 - 3, (hip.Y + foot.Y) / 2);
         var leg = new SKPathBuilder();

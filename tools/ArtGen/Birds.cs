@@ -47,7 +47,7 @@ internal static class Birds
 
     static readonly SKColor Dark = C("#2E2A2C");
 
-    public static BirdSpec Pekin() => new()
+    public static BirdLook Pekin() => new()
     {
         Slug = "pekin", Body = C("#FFFDF6"), BodyRx = 132, BodyRy = 84, Tilt = 24, TailUp = 0.26f, Rump = 0.06f,
         NeckLen = 84, NeckAngle = 4, NeckBaseW = 80, NeckTopW = 56, NeckBend1 = 8, NeckBend2 = -6, HeadR = 44, Crown = 0.12f,
@@ -56,7 +56,7 @@ internal static class Birds
         LegFront = (0.25f, 0.78f), LegBack = (-0.05f, 0.84f),
     };
 
-    public static BirdSpec Aigamo() => new()
+    public static BirdLook Aigamo() => new()
     {
         Slug = "aigamo", Body = C("#9C7450"), BodyRx = 140, BodyRy = 82, Tilt = 16, TailUp = 0.18f, Rump = 0.05f,
         NeckLen = 74, NeckAngle = 10, NeckBaseW = 74, NeckTopW = 50, HeadR = 42,
@@ -74,7 +74,7 @@ internal static class Birds
         },
     };
 
-    public static BirdSpec CallDuck() => new()
+    public static BirdLook CallDuck() => new()
     {
         Slug = "call_duck", Scale = 0.78f, Body = C("#FFFEF8"), BodyRx = 116, BodyRy = 88, Tilt = 8, TailUp = 0.2f,
         NeckLen = 54, NeckAngle = 12, NeckBaseW = 84, NeckTopW = 74, HeadR = 56, HeadAspect = 1.05f, Crown = 0.08f,
@@ -89,7 +89,7 @@ internal static class Birds
         },
     };
 
-    public static BirdSpec IndianRunner() => new()
+    public static BirdLook IndianRunner() => new()
     {
         Slug = "indian_runner", Body = C("#FFFDF6"), BodyRx = 132, BodyRy = 56, Tilt = 64, TailUp = 0.05f,
         NeckBase = (0.78f, -0.3f), NeckLen = 88, NeckAngle = 10, NeckBaseW = 58, NeckTopW = 40, NeckFlare = 20, HeadR = 36, HeadAspect = 1.2f,
@@ -105,7 +105,7 @@ internal static class Birds
         },
     };
 
-    public static BirdSpec Muscovy() => new()
+    public static BirdLook Muscovy() => new()
     {
         Slug = "muscovy", Body = C("#2C2A30"), BodyRx = 150, BodyRy = 74, Tilt = 6, TailUp = 0.1f,
         NeckLen = 70, NeckAngle = 20, NeckBaseW = 66, NeckTopW = 48, HeadR = 42, HeadAspect = 1.15f, Crown = 0.1f,
@@ -141,7 +141,7 @@ internal static class Birds
         },
     };
 
-    public static BirdSpec Aokubi() => new()
+    public static BirdLook Aokubi() => new()
     {
         Slug = "aokubi", Scale = 1.08f, Body = C("#BDB8B0"), BodyRx = 148, BodyRy = 92, Tilt = 20, TailUp = 0.2f, Rump = 0.08f,
         NeckLen = 78, NeckAngle = 8, NeckBaseW = 82, NeckTopW = 56, NeckFlare = 30, HeadR = 44, Crown = 0.1f,
@@ -152,7 +152,7 @@ internal static class Birds
         Plumage = (c, g) => Drake(c, g, C("#6E3626"), C("#24704A"), 0.46f),
     };
 
-    public static BirdSpec KhakiCampbell() => new()
+    public static BirdLook KhakiCampbell() => new()
     {
         Slug = "khaki_campbell", Body = C("#B58F5E"), BodyRx = 132, BodyRy = 72, Tilt = 28, TailUp = 0.16f,
         NeckLen = 78, NeckAngle = 4, NeckBaseW = 66, NeckTopW = 46, HeadR = 40, Crown = 0.06f,
@@ -167,7 +167,7 @@ internal static class Birds
         },
     };
 
-    public static BirdSpec Rouen() => new()
+    public static BirdLook Rouen() => new()
     {
         Slug = "rouen", Scale = 1.1f, Body = C("#C2BDB5"), BodyRx = 165, BodyRy = 84, Tilt = 0, TailUp = 0.1f, Keel = 0.28f,
         NeckLen = 66, NeckAngle = 26, NeckBaseW = 76, NeckTopW = 52, HeadR = 43,
@@ -178,7 +178,7 @@ internal static class Birds
         Plumage = (c, g) => Drake(c, g, C("#6E3626"), C("#24704A"), 0.42f),
     };
 
-    public static BirdSpec BlackDuck() => new()
+    public static BirdLook BlackDuck() => new()
     {
         Slug = "black_duck", Body = C("#2E2C32"), EyeRing = C("#4A4856"), BodyRx = 138, BodyRy = 80, Tilt = 18, TailUp = 0.2f,
         NeckLen = 76, NeckAngle = 8, NeckBaseW = 72, NeckTopW = 50, HeadR = 42, Crown = 0.08f,
@@ -199,7 +199,7 @@ internal static class Birds
         },
     };
 
-    public static BirdSpec SpotBilled() => new()
+    public static BirdLook SpotBilled() => new()
     {
         Slug = "spot_billed_duck", Body = C("#7A5A40"), BodyRx = 148, BodyRy = 72, Tilt = 3, TailUp = 0.1f,
         NeckLen = 70, NeckAngle = 22, NeckBaseW = 58, NeckTopW = 42, HeadR = 39, NeckBase = (0.66f, -0.48f),
@@ -219,7 +219,7 @@ internal static class Birds
         },
     };
 
-    public static BirdSpec Teal() => new()
+    public static BirdLook Teal() => new()
     {
         Slug = "teal", Scale = 0.8f, Body = C("#B4B2AE"), BodyRx = 140, BodyRy = 70, Tilt = 2, TailUp = 0.12f,
         NeckLen = 62, NeckAngle = 22, NeckBaseW = 58, NeckTopW = 44, HeadR = 42, NeckBase = (0.66f, -0.48f),
@@ -255,7 +255,7 @@ internal static class Birds
         },
     };
 
-    public static BirdSpec Pintail() => new()
+    public static BirdLook Pintail() => new()
     {
         Slug = "pintail", Body = C("#C4C2BE"), BodyRx = 138, BodyRy = 64, Tilt = 3, TailUp = 0.12f,
         NeckLen = 96, NeckAngle = 18, NeckBaseW = 50, NeckTopW = 36, NeckFlare = 22, HeadR = 35, HeadAspect = 1.18f, NeckBase = (0.66f, -0.45f),
@@ -290,7 +290,7 @@ internal static class Birds
         },
     };
 
-    public static BirdSpec Mandarin() => new()
+    public static BirdLook Mandarin() => new()
     {
         Slug = "mandarin", Scale = 0.88f, Body = C("#D9A45A"), BodyRx = 132, BodyRy = 72, Tilt = 4, TailUp = 0.1f, Fillet = 7,
         NeckLen = 74, NeckAngle = 22, NeckBaseW = 64, NeckTopW = 52, HeadR = 46, HeadAspect = 1.1f, Crown = 0.2f, NeckBase = (0.64f, -0.46f),
@@ -343,7 +343,7 @@ internal static class Birds
         },
     };
 
-    public static BirdSpec Wigeon() => new()
+    public static BirdLook Wigeon() => new()
     {
         Slug = "wigeon", Scale = 0.92f, Body = C("#BDBCB8"), BodyRx = 140, BodyRy = 72, Tilt = 3, TailUp = 0.12f,
         NeckLen = 58, NeckAngle = 24, NeckBaseW = 62, NeckTopW = 46, HeadR = 42, HeadAspect = 1.05f, Crown = 0.1f, NeckBase = (0.66f, -0.48f),
@@ -366,7 +366,7 @@ internal static class Birds
         },
     };
 
-    public static BirdSpec Shoveler() => new()
+    public static BirdLook Shoveler() => new()
     {
         Slug = "shoveler", Body = C("#FBFAF6"), BodyRx = 142, BodyRy = 70, Tilt = 2, TailUp = 0.1f,
         NeckLen = 60, NeckAngle = 24, NeckBaseW = 60, NeckTopW = 44, HeadR = 40, NeckBase = (0.66f, -0.48f),
@@ -383,7 +383,7 @@ internal static class Birds
         },
     };
 
-    public static BirdSpec Tufted() => new()
+    public static BirdLook Tufted() => new()
     {
         Slug = "tufted_duck", Scale = 0.9f, Body = C("#2A282E"), BodyRx = 136, BodyRy = 70, Tilt = 2, TailUp = 0.06f,
         NeckLen = 56, NeckAngle = 24, NeckBaseW = 62, NeckTopW = 48, HeadR = 42, NeckBase = (0.66f, -0.48f),
@@ -402,7 +402,7 @@ internal static class Birds
         },
     };
 
-    public static BirdSpec Swan() => new()
+    public static BirdLook Swan() => new()
     {
         Slug = "swan", Scale = 1.0f, Body = C("#FFFFFF"), BodyRx = 168, BodyRy = 82, Tilt = 4, TailUp = 0.14f,
         NeckBase = (0.72f, -0.45f), NeckLen = 170, NeckAngle = 6, NeckBaseW = 60, NeckTopW = 34, NeckFlare = 30, NeckBend1 = -14, NeckBend2 = 4,
@@ -417,7 +417,7 @@ internal static class Birds
         },
     };
 
-    public static BirdSpec ChineseGoose() => new()
+    public static BirdLook ChineseGoose() => new()
     {
         Slug = "chinese_goose", Body = C("#FFFDF8"), BodyRx = 150, BodyRy = 86, Tilt = 14, TailUp = 0.16f,
         NeckBase = (0.72f, -0.45f), NeckLen = 150, NeckAngle = 8, NeckBaseW = 66, NeckTopW = 40, NeckFlare = 30, NeckBend1 = -10, NeckBend2 = 2,
@@ -448,7 +448,7 @@ internal static class Birds
         (10, -110, -40, -170, -76, -120, 30, 8),
     ];
 
-    public static BirdSpec Chicken() => new()
+    public static BirdLook Chicken() => new()
     {
         Slug = "chicken", Body = C("#FFFDF8"), BodyRx = 112, BodyRy = 84, Tilt = 8, TailUp = 0.3f,
         NeckBase = (0.6f, -0.55f), NeckLen = 70, NeckAngle = 10, NeckBaseW = 72, NeckTopW = 52, HeadR = 42, HeadAspect = 1.0f,
@@ -500,7 +500,7 @@ internal static class Birds
         },
     };
 
-    public static BirdSpec Pigeon() => new()
+    public static BirdLook Pigeon() => new()
     {
         Slug = "pigeon", Scale = 0.95f, Body = C("#A6AAB8"), BodyRx = 128, BodyRy = 68, Tilt = -6,
         BodyShape = [(-1.62f, -0.18f), (-1.0f, -0.42f), (-0.3f, -0.8f), (0.3f, -0.92f), (0.8f, -0.66f), (1.04f, -0.1f), (0.9f, 0.48f), (0.4f, 0.9f), (-0.25f, 0.86f), (-0.8f, 0.4f), (-1.6f, 0.06f)],
@@ -533,7 +533,7 @@ internal static class Birds
         },
     };
 
-    public static BirdSpec Crow() => new()
+    public static BirdLook Crow() => new()
     {
         Slug = "crow", Body = C("#26242C"), BodyRx = 126, BodyRy = 68, Tilt = -14,
         BodyShape = [(-1.75f, -0.12f), (-1.0f, -0.42f), (-0.3f, -0.78f), (0.3f, -0.9f), (0.8f, -0.64f), (1.04f, -0.1f), (0.9f, 0.48f), (0.4f, 0.88f), (-0.25f, 0.84f), (-0.8f, 0.4f), (-1.72f, 0.18f)],
@@ -556,7 +556,7 @@ internal static class Birds
         },
     };
 
-    public static BirdSpec Flamingo() => new()
+    public static BirdLook Flamingo() => new()
     {
         Slug = "flamingo", Scale = 0.95f, Body = C("#F6A0B0"), BodyRx = 110, BodyRy = 62, Tilt = 6, TailUp = 0.05f,
         NeckBase = (0.72f, -0.4f), NeckLen = 150, NeckAngle = 4, NeckBaseW = 40, NeckTopW = 26, NeckFlare = 24, NeckBend1 = 46, NeckBend2 = -30,
@@ -581,7 +581,7 @@ internal static class Birds
         },
     };
 
-    public static BirdSpec MallardDrake() => new()
+    public static BirdLook MallardDrake() => new()
     {
         Slug = "mallard_drake", Body = DrakeGrey, BodyRx = 146, BodyRy = 70, Tilt = 2, TailUp = 0.1f,
         NeckLen = 64, NeckAngle = 24, NeckBaseW = 60, NeckTopW = 44, HeadR = 40, NeckBase = (0.66f, -0.48f),
@@ -599,7 +599,7 @@ internal static class Birds
         },
     };
 
-    public static BirdSpec MallardHen() => new()
+    public static BirdLook MallardHen() => new()
     {
         Slug = "mallard_hen", Body = C("#A97E55"), BodyRx = 142, BodyRy = 68, Tilt = 2, TailUp = 0.1f,
         NeckLen = 62, NeckAngle = 24, NeckBaseW = 58, NeckTopW = 42, HeadR = 38, NeckBase = (0.66f, -0.48f),
@@ -618,7 +618,7 @@ internal static class Birds
         },
     };
 
-    public static IEnumerable<BirdSpec> All() =>
+    public static IEnumerable<BirdLook> All() =>
     [
         Pekin(), Aigamo(), CallDuck(), IndianRunner(), Muscovy(), Aokubi(), KhakiCampbell(), Rouen(), BlackDuck(),
         MallardDrake(), MallardHen(), SpotBilled(), Teal(), Pintail(), Mandarin(), Wigeon(), Shoveler(), Tufted(),

@@ -8,7 +8,7 @@ internal static partial class GameArt
 {
     // ---------- title logo ----------
 
-    static BirdSpec Mascot()
+    static BirdLook Mascot()
     {
         var m = Birds.Pekin();
         var baseExtras = m.Extras;
@@ -21,7 +21,7 @@ internal static partial class GameArt
         return m;
     }
 
-    static SKImage MascotImage(BirdSpec? bird = null) => Render(512, 512, c => BirdRig.Draw(c, bird ?? Mascot()));
+    static SKImage MascotImage(BirdLook? bird = null) => Render(512, 512, c => BirdRig.Draw(c, bird ?? Mascot()));
 
     static (float dy, float rot) LogoBounce(int i) => i switch
     {

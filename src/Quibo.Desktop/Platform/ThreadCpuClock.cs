@@ -9,14 +9,14 @@ namespace Quibo.Desktop;
 internal static class ThreadCpuClock
 {
     [StructLayout(LayoutKind.Sequential)]
-    private struct Timespec
+    private struct CpuTime
     {
         public long Seconds;
         public long Nanoseconds;
     }
 
     [DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out Timespec time);
+    private static extern int ClockGetTime(int clock, out CpuTime time);
 
     private const int ThreadCpuTime = 3;
     private static bool _unavailable = !OperatingSystem.IsLinux();

@@ -30,14 +30,14 @@ public sealed class FontTextMeasurer : IIncrementalTextMeasurer
 
     internal FontMetrics Metrics(bool bold) => bold ? _bold : _regular;
 
-    public float MeasureWidth(string text, FontSpec font)
+    public float MeasureWidth(string text, FontStyle font)
     {
         var m = LineMeasure.Empty;
         foreach (var ch in text) m = Extend(m, ch, font);
         return m.Width;
     }
 
-    public LineMeasure Extend(in LineMeasure line, char next, FontSpec font)
+    public LineMeasure Extend(in LineMeasure line, char next, FontStyle font)
     {
         var metrics = Metrics(font.Bold);
         var scale = font.Size / metrics.UnitsPerEm;
@@ -73,7 +73,7 @@ public sealed class FontTextMeasurer : IIncrementalTextMeasurer
     }
 
     /// <summary>Line height: ascent − descent + line gap, at the font's em size.</summary>
-    public float LineHeight(FontSpec font)
+    public float LineHeight(FontStyle font)
     {
         var m = Metrics(font.Bold);
         return (m.Ascent - m.Descent + m.LineGap) * font.Size / m.UnitsPerEm;

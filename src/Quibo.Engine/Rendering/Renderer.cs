@@ -117,9 +117,9 @@ public sealed class DrawListBuilder
 /// <summary>Width of one unbroken line of text in a label's font settings, in canvas units.</summary>
 public interface ITextMeasurer
 {
-    float MeasureWidth(string text, FontSpec font);
+    float MeasureWidth(string text, FontStyle font);
     /// <summary>The font's line height (for line spacing).</summary>
-    float LineHeight(FontSpec font);
+    float LineHeight(FontStyle font);
 }
 
 /// <summary>
@@ -129,7 +129,7 @@ public interface ITextMeasurer
 public interface IIncrementalTextMeasurer : ITextMeasurer
 {
     /// <summary>The measure of <paramref name="line"/> followed by <paramref name="next"/>.</summary>
-    LineMeasure Extend(in LineMeasure line, char next, FontSpec font);
+    LineMeasure Extend(in LineMeasure line, char next, FontStyle font);
 }
 
 /// <summary>The running measure of one line: its width and whatever the measurer needs to extend it.</summary>
@@ -139,7 +139,7 @@ public readonly record struct LineMeasure(float Width, float Advance, char Last,
 }
 
 /// <summary>The font settings that change a measured width.</summary>
-public readonly record struct FontSpec(float Size, bool Bold = false, float Spacing = 0f);
+public readonly record struct FontStyle(float Size, bool Bold = false, float Spacing = 0f);
 
 /// <summary>
 /// A deterministic stand-in for a font when none is loaded: full-width characters one em wide,
@@ -147,20 +147,20 @@ public readonly record struct FontSpec(float Size, bool Bold = false, float Spac
 /// </summary>
 public sealed class ApproximateTextMeasurer : IIncrementalTextMeasurer
 {
-    public LineMeasure Extend(in LineMeasure line, char next, FontSpec font)
+    public LineMeasure Extend(in LineMeasure line, char next, FontStyle font)
     {
         var w = line.Width + (CharWidth(next) * font.Size + font.Spacing);
         return new LineMeasure(w, w, next, line.Length + 1);
     }
 
-    public float MeasureWidth(string text, FontSpec font)
+    public float MeasureWidth(string text, FontStyle font)
     {
         float w = 0;
         foreach (var ch in text) w += CharWidth(ch) * font.Size + font.Spacing;
         return w;
     }
 
-    public float LineHeight(FontSpec font) => font.Size * 1.45f;
+    public float LineHeight(FontStyle font) => font.Size * 1.45f;
 
     public static float CharWidth(char c) => c switch
     {

@@ -15,7 +15,7 @@ public class Text : Graphic
     private string _value = "";
     private string? _cachedFor;
     private float _cachedWidth = -1;
-    private FontSpec _cachedFont;
+    private FontStyle _cachedFont;
     private IReadOnlyList<string> _lines = [];
 
     public Text() => RaycastTarget = false;
@@ -49,7 +49,7 @@ public class Text : Graphic
     public Color? ShadowColor { get; set; }
     public Vector2 ShadowOffset { get; set; } = new(0, -4);
 
-    public FontSpec Font => new(FontSize, Bold, LetterSpacing);
+    public FontStyle Font => new(FontSize, Bold, LetterSpacing);
 
     /// <summary>The lines as drawn (after the label's own wrapping).</summary>
     public IReadOnlyList<string> Lines(ITextMeasurer measurer)
@@ -80,7 +80,7 @@ public class Text : Graphic
 /// <summary>Plain word wrapping for labels: breaks at spaces, or between any two characters in CJK text.</summary>
 public static class TextLayout
 {
-    public static IReadOnlyList<string> Wrap(string text, FontSpec font, float width, ITextMeasurer measurer)
+    public static IReadOnlyList<string> Wrap(string text, FontStyle font, float width, ITextMeasurer measurer)
     {
         var result = new List<string>();
         foreach (var paragraph in text.Split('\n'))

@@ -154,7 +154,7 @@ public class HyphenationText : Text
         return result.ToString();
     }
 
-    private LineMeasure Remeasure(IIncrementalTextMeasurer? incremental, StringBuilder line, FontSpec font)
+    private LineMeasure Remeasure(IIncrementalTextMeasurer? incremental, StringBuilder line, FontStyle font)
     {
         if (incremental is null) return default;
         var m = LineMeasure.Empty;

@@ -11,7 +11,7 @@ public sealed class DesktopHostTests
     public void Font_measurer_works_headless_and_agrees_with_its_incremental_form()
     {
         var m = FontTextMeasurer.LoadDefault();
-        var font = new FontSpec(48);
+        var font = new FontStyle(48);
         foreach (var text in new[] { "アヒルとかもを12匹仕分けたよ！", "それは「マガモ」！", "AV Wa", "名前🦆x", "" })
         {
             var line = LineMeasure.Empty;
