@@ -128,13 +128,16 @@ public class AccountTests
     [Fact]
     public async Task ThrottledCallsAreRetriedAfterRetryAfter()
     {
-        await using var b = TestBackend.Start(o => { o.RateLimitPerSecond = 1; o.RateLimitBurst = 2; });
+        // One call every two seconds after a burst of two: the third call is throttled with Retry-After: 2.
+        await using var b = TestBackend.Start(o => { o.RateLimitPerSecond = 0.5; o.RateLimitBurst = 2; });
         Call.Login("busy").Ok();
         Call.Top("ranking-endless", 1).Ok();
         Call.Top("ranking-endless", 1).Ok();
 
-        // The third call inside a second is throttled with Retry-After: 1; the library waits and retries.
+        // The library waits out the Retry-After and retries: the call succeeds, and only after the wait.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         Call.Top("ranking-endless", 1).Ok();
+        Assert.True(watch.Elapsed >= TimeSpan.FromSeconds(1.5), $"answered after {watch.Elapsed.TotalSeconds:F2} s: the call was not throttled");
     }
 
     [Fact]

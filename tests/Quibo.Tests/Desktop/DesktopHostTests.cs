@@ -78,14 +78,14 @@ public sealed class DesktopHostTests
     public void Playback_rate_becomes_monogame_pitch_in_octaves(float rate, float octaves) =>
         Assert.Equal(octaves, DesktopAudio.RateToOctaves(rate), 4);
 
-    [Fact]
+    [SkippableFact]
     public void Ogg_music_decodes_to_pcm_of_its_length()
     {
         // A short Vorbis file made here would need an encoder; the content's music is used when present.
         var music = Directory.Exists(Path.Combine(AppPaths.ContentRoot, "Sounds"))
             ? Directory.EnumerateFiles(Path.Combine(AppPaths.ContentRoot, "Sounds"), "*.ogg", SearchOption.AllDirectories).FirstOrDefault()
             : null;
-        if (music is null) return;
+        Skip.If(music is null, "no .ogg music under the content's Sounds folder");
         var (pcm, rate, channels) = DesktopAudio.DecodeOgg(music);
         var seconds = pcm.Length / (2.0 * channels * rate);
         Assert.Equal(AudioClip.OggLength(music), seconds, 1);
@@ -278,7 +278,7 @@ public sealed class SoundDeviceTests
 
             // Music decodes in the background: the player reports playing from the call on, and keeps playing.
             var music = Path.Combine(AppPaths.ContentRoot, "Sounds", "bgm", "main.ogg");
-            if (!File.Exists(music)) return;
+            Skip.IfNot(File.Exists(music), "the content has no Sounds/bgm/main.ogg; the music half of this check did not run");
             var bgm = AudioClip.FromFile("Sounds/bgm/main", music);
             using var musicPlayer = device.CreatePlayer();
             musicPlayer.Clip = bgm;
