@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Quibo.Backend.Api;
 using Quibo.Backend.Storage;
@@ -11,9 +12,14 @@ namespace Quibo.Backend;
 /// <summary>Builds the web application shared by the stand-alone server and the embedded one.</summary>
 internal static class BackendApp
 {
-    public static (WebApplication App, BackendStore Store) Build(BackendOptions options, string[] args, string? urls)
+    /// <param name="ownsProcess">
+    /// True for the stand-alone server, which stops on Ctrl+C and SIGTERM. The embedded server leaves
+    /// the process's signals to the program that hosts it, which stops the server as part of its own shutdown.
+    /// </param>
+    public static (WebApplication App, BackendStore Store) Build(BackendOptions options, string[] args, string? urls, bool ownsProcess = true)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args });
+        if (!ownsProcess) builder.Services.AddSingleton<IHostLifetime, HostedLifetime>();
         builder.Logging.ClearProviders();
         if (options.Verbose)
         {
@@ -55,4 +61,11 @@ internal static class BackendApp
         app.Lifetime.ApplicationStopped.Register(store.Dispose);
         return (app, store);
     }
+}
+
+/// <summary>A host lifetime that hooks no signals: the hosting program decides when the server stops.</summary>
+internal sealed class HostedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

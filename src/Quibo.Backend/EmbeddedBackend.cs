@@ -35,7 +35,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     public static async Task<EmbeddedBackend> StartAsync(BackendOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var (app, store) = BackendApp.Build(options, [], "http://127.0.0.1:0");
+        var (app, store) = BackendApp.Build(options, [], "http://127.0.0.1:0", ownsProcess: false);
         try
         {
             await app.StartAsync(cancellationToken).ConfigureAwait(false);

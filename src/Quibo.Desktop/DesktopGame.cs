@@ -55,6 +55,8 @@ public sealed class DesktopGame : Game
     public double? SecondsLimit { get; set; }
     /// <summary>The process exit code the game asks for when it ends.</summary>
     public int ExitCode { get; set; }
+    /// <summary>Polled every frame: when it says so, the game ends as if the window had been closed (stop signals).</summary>
+    public Func<bool>? StopRequested { get; set; }
     /// <summary>Called once the graphics device exists, before the first frame (the host installs services).</summary>
     public Action<DesktopGame>? Ready { get; set; }
     /// <summary>Wall time of each frame's engine step (update + draw submission), in milliseconds, when measuring.</summary>
@@ -116,6 +118,11 @@ public sealed class DesktopGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (StopRequested?.Invoke() == true)
+        {
+            Exit();
+            return;
+        }
         Input.WindowHeight = GraphicsDevice.PresentationParameters.BackBufferHeight;
         Engine.SetMinimized(IsMinimized());
         if (Script is null || !Script.DrivesPointer)

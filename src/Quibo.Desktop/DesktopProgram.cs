@@ -44,28 +44,35 @@ public static class DesktopProgram
         }
 
         if (options.DataDir is { } dir) AppPaths.PersistentDataPath = dir;
+        var console = new ConsoleLogSink { MinimumLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
+        Log.SetSinks(console);
         FileLogSink? fileLog = null;
         try
         {
-            fileLog = new FileLogSink(Path.Combine(AppPaths.PersistentDataPath, "quibo.log"));
-            Log.SetSinks(new ConsoleLogSink(), fileLog);
+            fileLog = new FileLogSink(Path.Combine(AppPaths.PersistentDataPath, LogFileName));
+            Log.SetSinks(console, fileLog);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Quibo: cannot write the log in {AppPaths.PersistentDataPath}: {ex.Message}");
+            Log.Warning($"cannot write the log in {AppPaths.PersistentDataPath}: {ex.Message}");
         }
+        if (!options.Verbose) SoundLibraryNoise.Silence();
+        using var signals = new StopSignals();
+        var shutdown = new DesktopShutdown(console, fileLog);
         OnlineBootstrap.StartAsync().Forget("online start");
 
         try
         {
-            return options.Headless ? RunHeadless(options, script) : RunWindow(options, script);
+            var code = options.Headless ? RunHeadless(options, script, signals) : RunWindow(options, script, signals);
+            return signals.StopRequested ? signals.ExitCode : code;
         }
         finally
         {
-            Log.SetSinks(new ConsoleLogSink());
-            fileLog?.Dispose();
+            shutdown.Run();
         }
     }
+
+    public const string LogFileName = "quibo.log";
 
     internal static bool HasDisplay() =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
@@ -84,7 +91,7 @@ public static class DesktopProgram
         return engine;
     }
 
-    private static int RunHeadless(CommandLine options, IReadOnlyList<ScriptCommand>? script)
+    private static int RunHeadless(CommandLine options, IReadOnlyList<ScriptCommand>? script, StopSignals signals)
     {
         using var engine = CreateEngine(options, out var first);
         if (!engine.Scenes.IsRegistered(first))
@@ -103,7 +110,7 @@ public static class DesktopProgram
         const float delta = 1f / 60f;
         var frames = options.Frames ?? (options.QuitAfter is { } q ? (int)Math.Ceiling(q / delta) : script is null ? 60 : int.MaxValue);
         Log.Info($"Quibo headless: {first}, {engine.Scenes.RegisteredNames.Count()} screens registered");
-        for (var i = 0; i < frames && !quit; i++)
+        for (var i = 0; i < frames && !quit && !signals.StopRequested; i++)
         {
             runner?.BeforeFrame(delta);
             engine.Step(delta);
@@ -113,7 +120,7 @@ public static class DesktopProgram
         return runner is { Failed: true } ? ExitScriptFailed : 0;
     }
 
-    private static int RunWindow(CommandLine options, IReadOnlyList<ScriptCommand>? script)
+    private static int RunWindow(CommandLine options, IReadOnlyList<ScriptCommand>? script, StopSignals signals)
     {
         var engine = CreateEngine(options, out var first);
         if (!engine.Scenes.IsRegistered(first))
@@ -146,6 +153,7 @@ public static class DesktopProgram
         using (game)
         {
             game.FrameLimit = options.Frames;
+            game.StopRequested = () => signals.StopRequested;
             game.SecondsLimit = options.QuitAfter;
             if (options.MeasureFrames)
             {

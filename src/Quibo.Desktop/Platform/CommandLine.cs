@@ -16,6 +16,8 @@ public sealed record CommandLine
     public bool Help { get; init; }
     /// <summary>Measure the frame's CPU time and print median and p99 at exit.</summary>
     public bool MeasureFrames { get; init; }
+    /// <summary>Every log line on the console, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
 
     public const string Usage = """
         Quibo [options]
@@ -28,6 +30,7 @@ public sealed record CommandLine
           --script FILE        play a script of timed input and screenshot commands
           --headless           run without a window, on a virtual clock
           --measure-frames     print the frame's CPU time (median, p99) at exit
+          --verbose            print every log line on the console (by default only warnings and errors)
         """;
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a one-line reason.</summary>
@@ -72,6 +75,7 @@ public sealed record CommandLine
                 case "--script": o = o with { Script = Value() }; break;
                 case "--headless": o = o with { Headless = true }; break;
                 case "--measure-frames": o = o with { MeasureFrames = true }; break;
+                case "--verbose": o = o with { Verbose = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 default: throw new FormatException($"unknown option '{a}' (see --help)");
             }

@@ -28,4 +28,19 @@ public static class KeyValue
             lock (Gate) _store = value;
         }
     }
+
+    /// <summary>
+    /// Closes the store if one is open (at exit). For the SQLite file this folds its write-ahead log
+    /// into the file itself, so the file alone holds everything. Safe to call more than once.
+    /// </summary>
+    public static void Close()
+    {
+        IKeyValueStore? store;
+        lock (Gate)
+        {
+            store = _store;
+            _store = null;
+        }
+        (store as IDisposable)?.Dispose();
+    }
 }

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 
 namespace Quibo.Engine;
 
-public enum LogLevel { Info, Error }
+public enum LogLevel { Info, Warning, Error }
 
 public readonly record struct LogEntry(LogLevel Level, string Message, DateTime Time);
 
@@ -13,7 +13,7 @@ public interface ILogSink
 }
 
 /// <summary>
-/// The debug log: one line per message, info and error levels. Lines go to every installed sink
+/// The debug log: one line per message, info, warning and error levels. Lines go to every installed sink
 /// (console, a file in the data folder, a capturing sink for tests). Safe to call from any thread.
 /// </summary>
 public static class Log
@@ -22,6 +22,7 @@ public static class Log
     private static ILogSink[] _sinks = [new ConsoleLogSink()];
 
     public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
     public static void Exception(Exception ex, string? context = null) =>
         Write(LogLevel.Error, context is null ? ex.ToString() : $"{context}: {ex}");
@@ -56,42 +57,108 @@ public static class Log
     public static IReadOnlyList<ILogSink> Sinks => Volatile.Read(ref _sinks);
 }
 
+/// <summary>Writes log lines to the console: errors and warnings to stderr, the rest to stdout.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
     public bool Enabled { get; set; } = true;
 
+    /// <summary>Lines below this level are left out (the game's console shows warnings and errors unless asked for more).</summary>
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
     public void Write(in LogEntry entry)
     {
-        if (!Enabled) return;
-        var line = entry.Level == LogLevel.Error ? "[error] " + entry.Message : entry.Message;
-        if (entry.Level == LogLevel.Error) Console.Error.WriteLine(line); else Console.Out.WriteLine(line);
+        if (!Enabled || entry.Level < MinimumLevel) return;
+        switch (entry.Level)
+        {
+            case LogLevel.Error: Console.Error.WriteLine("[error] " + entry.Message); break;
+            case LogLevel.Warning: Console.Error.WriteLine("[warning] " + entry.Message); break;
+            default: Console.Out.WriteLine(entry.Message); break;
+        }
     }
 }
 
-/// <summary>Appends log lines to a file; a background-safe writer with autoflush.</summary>
+/// <summary>
+/// Appends log lines to a file, flushed line by line. The file keeps the last runs only: when it
+/// grows past <see cref="MaxBytes"/> (at start or during a run) it becomes "NAME.1" (the older
+/// "NAME.1" becomes "NAME.2", and the one before is dropped) and a fresh file starts. When the file
+/// cannot be written (a full disk, a folder that went away) the game goes on and says so once on
+/// the console.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
-    private readonly object _gate = new();
+    public const long DefaultMaxBytes = 1024 * 1024;
+    public const int KeptOldFiles = 2;
 
-    public FileLogSink(string path)
+    private readonly object _gate = new();
+    private StreamWriter? _writer;
+    private long _length;
+    private bool _failed;
+
+    public FileLogSink(string path, long maxBytes = DefaultMaxBytes)
     {
         Path = path;
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        MaxBytes = maxBytes;
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+        if (File.Exists(path) && new FileInfo(path).Length >= maxBytes) Rotate();
+        Open();
     }
 
     public string Path { get; }
+    public long MaxBytes { get; }
+
+    private void Open()
+    {
+        var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        _length = stream.Length;
+        _writer = new StreamWriter(stream) { AutoFlush = true };
+    }
+
+    private void Rotate()
+    {
+        for (var i = KeptOldFiles; i >= 1; i--)
+        {
+            var from = i == 1 ? Path : $"{Path}.{i - 1}";
+            if (File.Exists(from)) File.Move(from, $"{Path}.{i}", overwrite: true);
+        }
+    }
 
     public void Write(in LogEntry entry)
     {
-        var line = $"{entry.Time:yyyy-MM-dd HH:mm:ss.fff} {(entry.Level == LogLevel.Error ? "ERROR" : "INFO ")} {entry.Message}";
-        lock (_gate) _writer.WriteLine(line);
+        var level = entry.Level switch { LogLevel.Error => "ERROR", LogLevel.Warning => "WARN ", _ => "INFO " };
+        var line = $"{entry.Time:yyyy-MM-dd HH:mm:ss.fff} {level} {entry.Message}";
+        lock (_gate)
+        {
+            if (_writer is null || _failed) return;
+            try
+            {
+                if (_length > 0 && _length + line.Length > MaxBytes)
+                {
+                    _writer.Dispose();
+                    _writer = null;
+                    Rotate();
+                    Open();
+                }
+                _writer!.WriteLine(line);
+                _length += System.Text.Encoding.UTF8.GetByteCount(line) + Environment.NewLine.Length;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                _failed = true;
+                try { Console.Error.WriteLine($"[warning] the log file {Path} cannot be written ({ex.Message}); the game goes on without it"); }
+                catch (IOException) { /* no console either */ }
+            }
+        }
     }
 
+    /// <summary>Flushes and closes the file; never throws, and may be called more than once.</summary>
     public void Dispose()
     {
-        lock (_gate) _writer.Dispose();
+        lock (_gate)
+        {
+            try { _writer?.Dispose(); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { /* the lines already written stay */ }
+            _writer = null;
+        }
     }
 }
 

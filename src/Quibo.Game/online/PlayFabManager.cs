@@ -56,7 +56,12 @@ public sealed class PlayFabManager
     }
 
     // A failed login ends LoginAsync's wait; LoggedIn and the stored account id stay as they were.
-    private void OnLoginFailure(PlayFabError error) => _loginRequesting = false;
+    // One warning line says why, so rankings that stay empty have a clue in the log.
+    private void OnLoginFailure(PlayFabError error)
+    {
+        _loginRequesting = false;
+        Log.Warning($"login failed (backend {PlayFabSettings.BaseUrl}, title id '{PlayFabSettings.TitleId}'): {error.GenerateErrorReport().Replace('\n', ' ')}");
+    }
 
     public async Task UpdateUserNameAsync(string userName,
         Action<UpdateUserTitleDisplayNameResult>? resultCallback = null, Action<PlayFabError>? errorCallback = null)

@@ -3,41 +3,73 @@ using Quibo.Desktop;
 
 namespace Quibo.Tests.Desktop;
 
-/// <summary>Runs the built game as a child process, in the real window: on the display, else under xvfb-run.</summary>
+/// <summary>
+/// Runs the built game as a child process. Window runs always get an X server of their own (Xvfb),
+/// whatever DISPLAY says, and run with --no-pause so focus never matters; every child gets OpenAL's
+/// null device, so sound behaves the same with or without a sound card.
+/// </summary>
 internal static class GameProcess
 {
     public static string GameDll => Path.Combine(Path.GetDirectoryName(typeof(DesktopGame).Assembly.Location)!, "Quibo.dll");
 
-    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-
-    public static string? XvfbRun => FindOnPath("xvfb-run");
-
     /// <summary>Skips the calling test, with the reason, when no window can be opened here.</summary>
     public static void SkipWithoutWindow() =>
-        Skip.If(!HasDisplay && XvfbRun is null, "no display and no xvfb-run (apt-get install xvfb xauth)");
+        Skip.If(XvfbDisplay.Executable is null, "Xvfb is not installed (apt-get install xvfb)");
 
-    private static string? FindOnPath(string name) =>
+    internal static string? FindOnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
-    /// <summary>Runs the game with <paramref name="gameArgs"/> in a window (Xvfb when there is no display).</summary>
+    /// <summary>The game's arguments for a window run: <paramref name="gameArgs"/> plus --no-pause.</summary>
+    private static string[] WindowArgs(IEnumerable<string> gameArgs)
+    {
+        var list = gameArgs.ToList();
+        if (!list.Contains("--no-pause")) list.Add("--no-pause");
+        return [GameDll, .. list];
+    }
+
+    /// <summary>Runs the game with <paramref name="gameArgs"/> in a window on a display of its own, and waits for it.</summary>
     public static (int Code, string Out, string Err) RunInWindow(IEnumerable<string> gameArgs, Action<ProcessStartInfo>? env = null,
         int timeoutSeconds = 120, string? workingDirectory = null)
     {
-        string[] args = [GameDll, .. gameArgs];
-        return HasDisplay
-            ? Run("dotnet", args, env, timeoutSeconds, workingDirectory)
-            : Run(XvfbRun!, ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", .. args], env, timeoutSeconds, workingDirectory);
+        using var display = XvfbDisplay.Start();
+        return Run("dotnet", WindowArgs(gameArgs), psi =>
+        {
+            OnDisplay(psi, display);
+            env?.Invoke(psi);
+        }, timeoutSeconds, workingDirectory);
+    }
+
+    /// <summary>Starts the game in a window on <paramref name="display"/> and returns the running process (output redirected).</summary>
+    public static Process StartInWindow(XvfbDisplay display, IEnumerable<string> gameArgs, Action<ProcessStartInfo>? env = null)
+    {
+        var psi = StartInfo("dotnet", WindowArgs(gameArgs), null);
+        OnDisplay(psi, display);
+        env?.Invoke(psi);
+        return Process.Start(psi)!;
+    }
+
+    private static void OnDisplay(ProcessStartInfo psi, XvfbDisplay display)
+    {
+        psi.Environment["DISPLAY"] = display.Name;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        psi.Environment.Remove("XAUTHORITY");
+    }
+
+    private static ProcessStartInfo StartInfo(string file, IEnumerable<string> args, string? workingDirectory)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (workingDirectory is not null) psi.WorkingDirectory = workingDirectory;
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        return psi;
     }
 
     /// <summary>Runs a program with no sound device (OpenAL's null device) and waits for it, killing it after the timeout.</summary>
     public static (int Code, string Out, string Err) Run(string file, IEnumerable<string> args, Action<ProcessStartInfo>? env = null,
         int timeoutSeconds = 120, string? workingDirectory = null)
     {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (workingDirectory is not null) psi.WorkingDirectory = workingDirectory;
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        var psi = StartInfo(file, args, workingDirectory);
         env?.Invoke(psi);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

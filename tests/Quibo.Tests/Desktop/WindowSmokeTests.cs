@@ -18,6 +18,7 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [SkippableFact]
+    [Trait("Category", "Window")]
     public void Window_draws_the_test_screen_and_a_script_photographs_it()
     {
         GameProcess.SkipWithoutWindow();
@@ -53,6 +54,7 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [SkippableFact]
+    [Trait("Category", "Window")]
     public void Window_takes_typed_text_into_the_input_and_scrolls_the_list()
     {
         GameProcess.SkipWithoutWindow();

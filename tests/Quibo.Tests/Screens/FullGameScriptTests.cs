@@ -6,6 +6,7 @@ namespace Quibo.Tests.Screens;
 /// The whole game in the real window: scripts/full-game.txt plays from the splash through the first
 /// visit, both modes, sharing, the rankings, both books and the settings, and photographs every screen.
 /// </summary>
+[Trait("Category", "Window")]
 public sealed class FullGameScriptTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("quibo-full-game-").FullName;

@@ -1,0 +1,33 @@
+using Quibo.Engine;
+
+namespace Quibo.Desktop;
+
+/// <summary>
+/// The one way out of the program, whatever ended it (the window closed, a quit, a stop signal, a
+/// failure): the in-process backend stops, the key-value store closes (its write-ahead log folded
+/// into the file, so that file alone holds the progress), then the log is flushed and closed. Runs
+/// once; a step that fails is logged and does not keep the later ones from running.
+/// </summary>
+internal sealed class DesktopShutdown(ConsoleLogSink console, FileLogSink? fileLog)
+{
+    private int _done;
+
+    public void Run()
+    {
+        if (Interlocked.Exchange(ref _done, 1) != 0) return;
+        Step("stopping the embedded backend", OnlineBootstrap.Stop);
+        Step("closing the key-value store", KeyValue.Close);
+        Log.Info("Quibo: shut down");
+        Log.SetSinks(console);
+        fileLog?.Dispose();
+    }
+
+    private static void Step(string what, Action action)
+    {
+        try { action(); }
+        catch (Exception ex)
+        {
+            Log.Error($"{what}: {ex.Message}");
+        }
+    }
+}
