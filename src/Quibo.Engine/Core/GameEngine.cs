@@ -26,7 +26,7 @@ public sealed class GameEngine : IDisposable
     {
         Options = options ?? new EngineOptions();
         Clock = new FrameClock();
-        Input = new InputState();
+        Input = new InputState(() => Clock.UnscaledTime);
         Scheduler = new FrameScheduler(this);
         Scenes = new SceneManager(this);
         Events = new EventSystem(this);

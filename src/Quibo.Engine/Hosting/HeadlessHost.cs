@@ -53,11 +53,15 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
-    // Input, in screen pixels (origin bottom-left, y up). Delivered at the next frame's input stage.
-    public void Press(Vector2 screen) => Engine.Input.QueuePointer(new PointerInput(PointerPhase.Press, screen));
-    public void MoveTo(Vector2 screen) => Engine.Input.QueuePointer(new PointerInput(PointerPhase.Move, screen));
-    public void Release(Vector2 screen) => Engine.Input.QueuePointer(new PointerInput(PointerPhase.Release, screen));
-    public void Scroll(Vector2 screen, float amount) => Engine.Input.QueuePointer(new PointerInput(PointerPhase.Scroll, screen, 0, amount));
+    // Input, in screen pixels (origin bottom-left, y up). Delivered, in the order queued, at the next
+    // frame's input stage; stamped with the frame clock's time unless the event carries its own.
+    public void Queue(PointerInput input) => Engine.Input.QueuePointer(input);
+    public void Press(Vector2 screen) => Queue(new PointerInput(PointerPhase.Press, screen));
+    public void MoveTo(Vector2 screen) => Queue(new PointerInput(PointerPhase.Move, screen));
+    public void Release(Vector2 screen) => Queue(new PointerInput(PointerPhase.Release, screen));
+    /// <summary>The press ends without a release (the window lost focus).</summary>
+    public void Cancel() => Queue(new PointerInput(PointerPhase.Cancel, Engine.Input.PointerPosition));
+    public void Scroll(Vector2 screen, float amount) => Queue(new PointerInput(PointerPhase.Scroll, screen, 0, amount));
     public void Key(Key key) => Engine.Input.QueueKey(key);
     public void Back() => Engine.Input.QueueKey(Quibo.Engine.Key.Back);
     public void Type(string text) => Engine.Input.QueueText(text);

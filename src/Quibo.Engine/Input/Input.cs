@@ -2,19 +2,61 @@ using System.Numerics;
 
 namespace Quibo.Engine;
 
-public enum PointerPhase { Press, Move, Release, Scroll }
+/// <summary>What a pointer event reports.</summary>
+public enum PointerPhase
+{
+    /// <summary>A button or finger went down.</summary>
+    Press,
+    /// <summary>The pointer moved (with or without a button held).</summary>
+    Move,
+    /// <summary>The button or finger came up.</summary>
+    Release,
+    /// <summary>The wheel turned; the amount is in <see cref="PointerInput.ScrollDelta"/> (notches, up positive).</summary>
+    Scroll,
+    /// <summary>
+    /// The press ended without a release of its own (the window lost focus, the button came up where the
+    /// window could not see it): the press and any drag end, and nothing is clicked.
+    /// </summary>
+    Cancel,
+}
+
+/// <summary>Where a pointer event comes from.</summary>
+public enum PointerDevice { Mouse, Touch }
 
 /// <summary>
 /// One pointer event from the host, in screen pixels with the origin at the bottom-left and y up
 /// (the host flips window coordinates). Scroll events carry the wheel amount in <see cref="ScrollDelta"/>.
+/// <see cref="Timestamp"/> is when the window system reported the event, in seconds on the host's
+/// input clock (<see cref="InputState.Clock"/>); an event queued without one is stamped when queued.
+/// The mouse is pointer 0; touches are numbered from 1.
 /// </summary>
-public readonly record struct PointerInput(PointerPhase Phase, Vector2 Position, int PointerId = 0, float ScrollDelta = 0);
+public readonly record struct PointerInput(PointerPhase Phase, Vector2 Position, int PointerId = 0, float ScrollDelta = 0)
+{
+    public double Timestamp { get; init; }
+    public PointerDevice Device { get; init; }
+}
 
-public enum Key { None, Back, Enter, Backspace, Delete, Left, Right, Home, End, Tab, F11 }
+public enum Key { None, Back, Enter, Backspace, Delete, Left, Right, Home, End, Tab, F11, SelectAll, Copy, Cut, Paste }
+
+/// <summary>The text an input method is composing and has not committed yet.</summary>
+/// <param name="Text">The composition as shown; empty when nothing is being composed.</param>
+/// <param name="Cursor">The input method's cursor within <paramref name="Text"/>, in UTF-16 code units.</param>
+public readonly record struct Composition(string Text, int Cursor)
+{
+    public static readonly Composition None = new("", 0);
+    public bool IsEmpty => string.IsNullOrEmpty(Text);
+}
+
+/// <summary>A rectangle in screen pixels (origin bottom-left, y up): <paramref name="X"/>, <paramref name="Y"/> is the bottom-left corner.</summary>
+public readonly record struct ScreenRect(float X, float Y, float Width, float Height);
 
 /// <summary>
-/// What the host delivered this frame: pointer events, keys and typed text. Tested by game code during
-/// the frame (the back key is tested once per frame by each screen and dialog).
+/// What the host delivered for this frame. The host queues pointer events, keys, committed text and the
+/// input method's composition as they arrive, from any thread; at the start of each frame's input stage
+/// the engine takes everything queued so far. <see cref="PointerEventsThisFrame"/> then holds that
+/// frame's pointer events in the order they happened, and the event system delivers them in that order
+/// before any per-frame update runs. Keys and text are tested by game code during the frame (the back
+/// key is tested once per frame by each screen and dialog).
 /// </summary>
 public sealed class InputState
 {
@@ -22,24 +64,70 @@ public sealed class InputState
     private List<PointerInput> _deliveredPointers = [];
     private readonly List<Key> _queuedKeys = [];
     private readonly System.Text.StringBuilder _queuedText = new();
+    private Composition? _queuedComposition;
     private readonly HashSet<Key> _keysDown = [];
     private readonly object _gate = new();
+    private Func<double> _clock;
+
+    internal InputState(Func<double> clock) => _clock = clock;
+
+    /// <summary>
+    /// The host's input clock in seconds: what pointer events are stamped with. The headless engine uses
+    /// its frame clock; a window host sets a clock that matches the window system's timestamps.
+    /// </summary>
+    public Func<double> Clock
+    {
+        get => _clock;
+        set => _clock = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>This frame's pointer events, in order (valid from the input stage to the end of the frame).</summary>
+    public IReadOnlyList<PointerInput> PointerEventsThisFrame => _deliveredPointers;
 
     public string TextThisFrame { get; private set; } = "";
+    /// <summary>The input method's composition as of this frame (kept until the host reports a change).</summary>
+    public Composition Composition { get; private set; } = Composition.None;
     public IReadOnlyCollection<Key> KeysDownThisFrame => _keysDown;
     public bool PointerHeld { get; internal set; }
     /// <summary>True in the frame in which a pointer (mouse button, touch) went down.</summary>
     public bool PointerDownThisFrame { get; private set; }
     public Vector2 PointerPosition { get; internal set; }
 
+    /// <summary>
+    /// Where text is being typed, in screen pixels, while a text input has focus (null otherwise): the
+    /// host places the input method's candidate window there.
+    /// </summary>
+    public ScreenRect? TextInputArea { get; set; }
+
+    /// <summary>When set, the flick listener reports here how long after its event each flick was judged.</summary>
+    public InputLatencyLog? Latency { get; set; }
+
     public bool GetKeyDown(Key key) => _keysDown.Contains(key);
 
     /// <summary>True in the frame in which Escape (the back key) was pressed.</summary>
     public bool BackKeyDown => _keysDown.Contains(Key.Back);
 
-    public void QueuePointer(PointerInput input) { lock (_gate) _queuedPointers.Add(input); }
+    /// <summary>Queues a pointer event for the next frame; one without a timestamp gets the input clock's time.</summary>
+    public void QueuePointer(PointerInput input)
+    {
+        if (input.Timestamp == 0) input = input with { Timestamp = _clock() };
+        lock (_gate) _queuedPointers.Add(input);
+    }
+
     public void QueueKey(Key key) { lock (_gate) _queuedKeys.Add(key); }
-    public void QueueText(string text) { lock (_gate) _queuedText.Append(text); }
+
+    /// <summary>Text typed or committed by an input method; a commit also ends the composition.</summary>
+    public void QueueText(string text)
+    {
+        lock (_gate)
+        {
+            _queuedText.Append(text);
+            _queuedComposition = Composition.None;
+        }
+    }
+
+    /// <summary>The input method's composition changed (empty: it ended).</summary>
+    public void QueueComposition(Composition composition) { lock (_gate) _queuedComposition = composition; }
 
     internal List<PointerInput> BeginFrame()
     {
@@ -50,6 +138,8 @@ public sealed class InputState
             _queuedKeys.Clear();
             TextThisFrame = _queuedText.Length == 0 ? "" : _queuedText.ToString();
             _queuedText.Clear();
+            if (_queuedComposition is { } c) Composition = c;
+            _queuedComposition = null;
             (_deliveredPointers, _queuedPointers) = (_queuedPointers, _deliveredPointers);
             _queuedPointers.Clear();
             PointerDownThisFrame = false;
@@ -58,6 +148,20 @@ public sealed class InputState
             return _deliveredPointers;
         }
     }
+}
+
+/// <summary>
+/// Collects, when measuring, the delay from a pointer event's timestamp to the moment the game judged
+/// it (the flick listener reports each flick), in seconds on the input clock.
+/// </summary>
+public sealed class InputLatencyLog(Func<double> clock)
+{
+    private readonly List<double> _seconds = [];
+
+    public IReadOnlyList<double> Seconds => _seconds;
+
+    /// <summary>Records the delay since <paramref name="eventTimestamp"/>, now.</summary>
+    public void Record(double eventTimestamp) => _seconds.Add(clock() - eventTimestamp);
 }
 
 /// <summary>Static view of the current engine's input, for game code.</summary>
