@@ -27,7 +27,7 @@ internal static class Birds
         Stroke(c, p.Detach(), col.WithAlpha(0.5f), g.S.HeadR * 0.2f);
     }
 
-    static void Drake(SKCanvas c, BirdGeom g, SKColor breast, SKColor hood, float ring)
+    static void Drake(SKCanvas c, BirdGeom g, SKColor breast, SKColor hood, float ring, float collar = 9)
     {
         Fill(c, g.BodyPoly((0.35f, -0.9f), (1.2f, -0.6f), (1.15f, 0.5f), (0.72f, 0.8f), (0.42f, 0.3f)), breast);
         Fill(c, g.NeckBand(0f, ring), breast);
@@ -35,7 +35,13 @@ internal static class Birds
         Fill(c, g.BodyPoly((-1.35f, -0.3f), (-1.08f, -0.44f), (-1.0f, -0.12f), (-1.25f, 0.0f)), C("#F4F1EA"));
         Hood(c, g, hood, ring);
         Gloss(c, g, C("#7EE0A8"));
-        Fill(c, g.NeckRing(ring - 0.02f, 9), SKColors.White);
+        Fill(c, g.NeckRing(ring - 0.02f, collar), SKColors.White);
+    }
+
+    /// <summary>A domestic drake's white bib below the chestnut breast, where the wild drake is grey.</summary>
+    static void Bib(SKCanvas c, BirdGeom g)
+    {
+        Fill(c, g.BodyPoly((0.2f, 0.35f), (0.75f, 0.2f), (1.1f, 0.35f), (0.95f, 0.85f), (0.45f, 1.05f), (0.05f, 0.85f)), C("#FBF8F1"));
     }
 
     static void FaceStripes(SKCanvas c, BirdGeom g, SKColor col, bool cheek)
@@ -58,7 +64,7 @@ internal static class Birds
 
     public static BirdLook Aigamo() => new()
     {
-        Slug = "aigamo", Body = C("#9C7450"), BodyRx = 140, BodyRy = 82, Tilt = 16, TailUp = 0.18f, Rump = 0.05f,
+        Slug = "aigamo", Body = C("#9C7450"), BodyRx = 140, BodyRy = 88, Tilt = 24, TailUp = 0.2f, Rump = 0.06f,
         NeckLen = 74, NeckAngle = 10, NeckBaseW = 74, NeckTopW = 50, HeadR = 42,
         Bill = BillKind.Duck, BillLen = 58, BillH = 28, BillColor = C("#C9B53A"), BillNail = C("#4A4030"),
         Wing = C("#7E5A3C"), WingLine = C("#5E412A"), Primaries = C("#4E3A2C"), Speculum = Speculum,
@@ -68,9 +74,10 @@ internal static class Birds
         {
             Hood(c, g, C("#3E4A2E"), 0.45f);
             Gloss(c, g, C("#8FB070"));
-            // The white bib that a domestic cross often shows.
-            Fill(c, Union(g.NeckBand(0.0f, 0.42f, 0.9f), g.BodyPoly((0.55f, -0.6f), (1.1f, -0.45f), (1.05f, 0.1f), (0.8f, 0.2f), (0.6f, -0.2f))), C("#FBF7EE"));
-            Fill(c, g.BodyPoly((0.45f, -0.2f), (1.15f, 0.0f), (1.1f, 0.5f), (0.7f, 0.8f), (0.4f, 0.3f)), C("#8A4A30"));
+            // The white bib that a domestic cross often shows, running from the throat down the front.
+            Fill(c, Union(g.NeckBand(0.0f, 0.42f, 0.95f), g.BodyPoly((0.45f, -0.7f), (1.15f, -0.5f), (1.12f, 0.2f), (0.8f, 0.3f), (0.5f, -0.2f))), C("#FBF7EE"));
+            Fill(c, g.BodyPoly((0.45f, 0.05f), (1.12f, 0.15f), (1.05f, 0.55f), (0.7f, 0.8f), (0.4f, 0.4f)), C("#8A4A30"));
+            Fill(c, g.BodyPoly((0.1f, 0.55f), (0.7f, 0.75f), (0.55f, 1.05f), (0.0f, 1.05f)), C("#FBF7EE"));
         },
     };
 
@@ -143,13 +150,15 @@ internal static class Birds
 
     public static BirdLook Aokubi() => new()
     {
-        Slug = "aokubi", Scale = 1.08f, Body = C("#BDB8B0"), BodyRx = 148, BodyRy = 92, Tilt = 20, TailUp = 0.2f, Rump = 0.08f,
-        NeckLen = 78, NeckAngle = 8, NeckBaseW = 82, NeckTopW = 56, NeckFlare = 30, HeadR = 44, Crown = 0.1f,
-        Bill = BillKind.Duck, BillLen = 62, BillH = 30, BillColor = C("#C8C240"), BillNail = C("#3A3A2A"),
+        Slug = "aokubi", Scale = 1.1f, Body = C("#BDB8B0"), BodyRx = 148, BodyRy = 98, Tilt = 28, TailUp = 0.22f, Rump = 0.1f,
+        NeckLen = 80, NeckAngle = 4, NeckBaseW = 86, NeckTopW = 58, NeckFlare = 32, HeadR = 45, Crown = 0.12f,
+        Bill = BillKind.Duck, BillLen = 64, BillH = 31, BillColor = C("#E8B23A"), BillNail = C("#8A5A2A"),
         Wing = C("#9C948A"), WingLine = C("#766C62"), Primaries = C("#5E5652"), Speculum = Speculum,
         Tail = TailKind.Curl, LegLen = 50, LegColor = LegOrange, LegW = 15,
         LegFront = (0.22f, 0.8f), LegBack = (-0.08f, 0.85f),
-        Plumage = (c, g) => Drake(c, g, C("#6E3626"), C("#24704A"), 0.46f),
+        // Domestic marks against the wild drake: stands up like a bottle, heavier, a broad white collar,
+        // a white bib under the breast and a longer, orange-tinged bill.
+        Plumage = (c, g) => { Drake(c, g, C("#6E3626"), C("#24704A"), 0.46f, 24); Bib(c, g); },
     };
 
     public static BirdLook KhakiCampbell() => new()
@@ -169,13 +178,19 @@ internal static class Birds
 
     public static BirdLook Rouen() => new()
     {
-        Slug = "rouen", Scale = 1.1f, Body = C("#C2BDB5"), BodyRx = 165, BodyRy = 84, Tilt = 0, TailUp = 0.1f, Keel = 0.28f,
-        NeckLen = 66, NeckAngle = 26, NeckBaseW = 76, NeckTopW = 52, HeadR = 43,
-        Bill = BillKind.Duck, BillLen = 60, BillH = 28, BillColor = C("#D8C63E"), BillNail = C("#3A3A2A"),
+        Slug = "rouen", Scale = 1.16f, Body = C("#B9B3AA"), BodyRx = 172, BodyRy = 92, Tilt = 0, TailUp = 0.08f, Keel = 0.42f,
+        NeckLen = 58, NeckAngle = 28, NeckBaseW = 84, NeckTopW = 56, HeadR = 44,
+        Bill = BillKind.Duck, BillLen = 64, BillH = 30, BillColor = C("#C9C24A"), BillNail = C("#3A3A2A"),
         Wing = C("#A39A90"), WingLine = C("#7A7066"), Primaries = C("#5E5652"), Speculum = Speculum,
-        Tail = TailKind.Curl, LegLen = 34, LegColor = LegOrange, LegW = 15,
+        Tail = TailKind.Curl, LegLen = 24, LegColor = LegOrange, LegW = 16,
         LegFront = (0.05f, 0.8f), LegBack = (-0.28f, 0.78f),
-        Plumage = (c, g) => Drake(c, g, C("#6E3626"), C("#24704A"), 0.42f),
+        // Domestic marks: a huge, low body whose deep keel almost drags on the ground, short legs, a thick
+        // neck, and a dark, heavy underside where the wild drake is pale grey.
+        Plumage = (c, g) =>
+        {
+            Drake(c, g, C("#6E3626"), C("#24704A"), 0.42f);
+            Fill(c, g.BodyPoly((-1.0f, 0.45f), (0.2f, 0.5f), (0.9f, 0.55f), (0.7f, 1.25f), (-0.2f, 1.35f), (-0.9f, 1.0f)), C("#8A8178").WithAlpha(0.8f));
+        },
     };
 
     public static BirdLook BlackDuck() => new()

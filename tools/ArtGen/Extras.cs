@@ -345,7 +345,19 @@ internal static partial class GameArt
                 FillRadial(c, Circle(256, 270, 250), P(256, 270), 250, [C("#FFF3C0").WithAlpha(0.95f), C("#FFF3C0").WithAlpha(0f)]);
                 Rays(c, 256, 270, 250, Lighter(a.Enamel, 0.55f).WithAlpha(0.55f), 16);
                 var rnd = new Random(a.Id * 7);
-                var cols = new[] { Accent, Pond, C("#4CAF6A"), Gold, C("#E2574C"), C("#9A7AD0") };
+                Save("Sprites/Effects/award_glow", 768, 768, c =>
+        {
+            // The light behind an earned medal: a soft radial glow with soft-edged rays, no hard edge anywhere.
+            FillRadial(c, Circle(384, 384, 380), P(384, 384), 380, [C("#FFF6C8"), C("#FFE27A").WithAlpha(0.55f), C("#FFD24A").WithAlpha(0f)], [0f, 0.45f, 1f]);
+            for (int i = 0; i < 16; i++)
+            {
+                float a = i * 22.5f, half = i % 2 == 0 ? 5.5f : 3.5f, len = i % 2 == 0 ? 378 : 300;
+                var ray = Poly(new[] { P(384, 384), Polar(P(384, 384), a - half, len), Polar(P(384, 384), a + half, len) });
+                FillRadial(c, ray, P(384, 384), len, [SKColors.White.WithAlpha(0.75f), C("#FFE27A").WithAlpha(0.45f), C("#FFE27A").WithAlpha(0f)], [0f, 0.5f, 1f]);
+            }
+            FillRadial(c, Circle(384, 384, 200), P(384, 384), 200, [SKColors.White.WithAlpha(0.85f), SKColors.White.WithAlpha(0f)]);
+        });
+        var cols = new[] { Accent, Pond, C("#4CAF6A"), Gold, C("#E2574C"), C("#9A7AD0") };
                 for (int i = 0; i < 22; i++)
                 {
                     var p = Polar(P(256, 270), rnd.Next(360), 150 + rnd.Next(90));
@@ -369,6 +381,18 @@ internal static partial class GameArt
             var st = RoundStar(256, 256, 120, 40, 4, -90);
             FillRadial(c, st, P(256, 256), 120, [SKColors.White, C("#FFF4B0")]);
             Sparkle(c, 256, 256, 60, SKColors.White);
+        });
+        Save("Sprites/Effects/award_glow", 768, 768, c =>
+        {
+            // The light behind an earned medal: a soft radial glow with soft-edged rays, no hard edge anywhere.
+            FillRadial(c, Circle(384, 384, 380), P(384, 384), 380, [C("#FFF6C8"), C("#FFE27A").WithAlpha(0.55f), C("#FFD24A").WithAlpha(0f)], [0f, 0.45f, 1f]);
+            for (int i = 0; i < 16; i++)
+            {
+                float a = i * 22.5f, half = i % 2 == 0 ? 5.5f : 3.5f, len = i % 2 == 0 ? 378 : 300;
+                var ray = Poly(new[] { P(384, 384), Polar(P(384, 384), a - half, len), Polar(P(384, 384), a + half, len) });
+                FillRadial(c, ray, P(384, 384), len, [SKColors.White.WithAlpha(0.75f), C("#FFE27A").WithAlpha(0.45f), C("#FFE27A").WithAlpha(0f)], [0f, 0.5f, 1f]);
+            }
+            FillRadial(c, Circle(384, 384, 200), P(384, 384), 200, [SKColors.White.WithAlpha(0.85f), SKColors.White.WithAlpha(0f)]);
         });
         var cols = new[] { Accent, Pond, C("#4CAF6A"), Gold, C("#E2574C"), C("#9A7AD0") };
         for (int i = 0; i < cols.Length; i++)

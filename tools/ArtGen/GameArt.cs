@@ -113,9 +113,10 @@ internal static partial class GameArt
         // Sky: the way up, for everything that is neither duck.
         FillVertical(c, Rect(0, 0, W, H), C("#7CC6EE"), C("#D8F1FB"), 0, 1060);
         FillRadial(c, Rect(0, 0, W, 900), P(540, 60), 700, [SKColors.White.WithAlpha(0.35f), SKColors.White.WithAlpha(0f)]);
-        DrawCloud(c, 90, 260, 1.0f); DrawCloud(c, 700, 170, 1.2f); DrawCloud(c, 420, 520, 0.7f, 0.8f); DrawCloud(c, 860, 620, 0.6f, 0.7f);
+        // Clouds stay below the two score boxes at the top (a cloud cut off by a box reads as a white slab).
+        DrawCloud(c, 80, 470, 0.9f); DrawCloud(c, 770, 430, 1.0f); DrawCloud(c, 430, 590, 0.6f, 0.8f); DrawCloud(c, 900, 660, 0.5f, 0.7f);
         // Faint arrows of birds flying away upward.
-        foreach (var (x, y, s) in new[] { (300f, 420f, 1f), (360f, 380f, 0.8f), (820f, 420f, 0.9f) })
+        foreach (var (x, y, s) in new[] { (320f, 400f, 1f), (380f, 360f, 0.8f), (640f, 380f, 0.9f) })
         {
             var v = new SKPathBuilder(); v.MoveTo(x - 20 * s, y); v.QuadTo(x - 8 * s, y - 12 * s, x, y); v.QuadTo(x + 8 * s, y - 12 * s, x + 20 * s, y);
             Stroke(c, v.Detach(), C("#4A7FA6").WithAlpha(0.55f), 5);
@@ -336,6 +337,8 @@ internal static partial class GameArt
             Stroke(c, body, Ink, 7);
             c.Restore();
         });
+        // A pill for kind labels: white so the game tints it with the kind's colour, with the usual outline.
+        Sliced("pill", 120, 60, [28, 28, 28, 28], c => { var b = RoundRect(3, 3, 114, 54, 27); Fill(c, b, SKColors.White); Stroke(c, b, Ink.WithAlpha(0.55f), 4); });
         Save("Sprites/UI/badge_new", 256, 256, NewBestBadge);
         Sliced("bar_progress_bg", 200, 60, [30, 30, 30, 30], c => { var b = RoundRect(4, 4, 192, 52, 26); Fill(c, b, C("#EADBC2")); Stroke(c, b, Ink, 5); });
         Sliced("bar_progress_fill", 200, 60, [30, 30, 30, 30], c => { var b = RoundRect(4, 4, 192, 52, 26); FillVertical(c, b, C("#8EDB6A"), C("#4CAF6A"), 4, 56); Fill(c, RoundRect(18, 12, 164, 10, 5), SKColors.White.WithAlpha(0.4f)); Stroke(c, b, Ink, 5); });

@@ -33,6 +33,7 @@ if (only is null || only == "sheet")
 {
     Directory.CreateDirectory(Path.Combine(root, "docs"));
     Sheets.Birds(root, Path.Combine(root, "docs", "contact-sheet-birds.png"));
+    Sheets.LookAlikes(root, Path.Combine(root, "docs", "contact-sheet-look-alikes.png"));
     var art = Directory.GetFiles(Content("Sprites"), "*.png", SearchOption.AllDirectories)
         .Where(f => !f.Contains(Path.Combine("Sprites", "Birds")) && !Path.GetFileName(f).EndsWith("_icon.png"))
         .OrderBy(f => System.Text.RegularExpressions.Regex.Replace(f, @"\d+", m => m.Value.PadLeft(4, '0')), StringComparer.Ordinal)

@@ -51,7 +51,7 @@ internal static class Roster
     {
         WildDuck => "カモ",
         Duck => "アヒル",
-        Other => "その他",
+        Other => "そのほか",
         _ => "動物",
     };
 

@@ -70,6 +70,15 @@ internal static partial class GameArt
             Stroke(c, Line(150, 150, 210, 210), SKColors.White.WithAlpha(0.45f), 18);
             Stroke(c, Line(362, 150, 302, 210), SKColors.White.WithAlpha(0.45f), 18);
         });
+        Save("Sprites/Effects/miss_cross", 512, 512, c =>
+        {
+            // The replay's cross, laid over the missed bird: an open mark (a red rim with a white halo round a
+            // faint fill) so the × reads as a × and the bird still reads through it.
+            var x = Union(StrokeOutline(Line(118, 118, 394, 394), 92), StrokeOutline(Line(394, 118, 118, 394), 92));
+            Fill(c, x, C("#E2574C").WithAlpha(0.22f));
+            Stroke(c, x, SKColors.White.WithAlpha(0.95f), 26);
+            Stroke(c, x, C("#E2574C"), 14);
+        });
         Save("Sprites/Effects/timeup", 512, 512, c =>
         {
             // An alarm clock ringing: the Endless bird ran out of time.

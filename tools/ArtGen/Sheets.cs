@@ -19,13 +19,79 @@ internal static class Sheets
         return SKFontManager.Default.MatchCharacter('ア') ?? SKTypeface.Default;
     }
 
+    // The kinds' tints and colours, as the game's book shows them.
     static readonly Dictionary<int, SKColor> KindCard = new()
     {
-        [Roster.Duck] = C("#FDEFD9"),
-        [Roster.WildDuck] = C("#E2F2E4"),
-        [Roster.Other] = C("#E6EAF6"),
-        [Roster.OtherAnimal] = C("#F8E6EC"),
+        [Roster.Duck] = C("#FFE9CC"),
+        [Roster.WildDuck] = C("#D9EEFB"),
+        [Roster.Other] = C("#EAE3F8"),
+        [Roster.OtherAnimal] = C("#FBE1EB"),
     };
+
+    static readonly Dictionary<int, SKColor> KindColour = new()
+    {
+        [Roster.Duck] = C("#E08A1E"),
+        [Roster.WildDuck] = C("#2F8FCF"),
+        [Roster.Other] = C("#8A6CC6"),
+        [Roster.OtherAnimal] = C("#D25C86"),
+    };
+
+    static string Way(int type) => type switch { Roster.Duck => "← ひだり", Roster.WildDuck => "→ みぎ", _ => "↑ うえ" };
+
+    /// <summary>
+    /// The birds a player confuses, side by side at the size they have in a 540 × 960 window (a bird picture is
+    /// 280 pixels there), on the round's meadow, each with its kind and way.
+    /// </summary>
+    public static void LookAlikes(string root, string file)
+    {
+        (string title, string[] slugs)[] groups =
+        [
+            ("緑の頭", ["mallard_drake", "aokubi", "rouen", "aigamo"]),
+            ("茶色のまだら", ["mallard_hen", "spot_billed_duck", "khaki_campbell", "aigamo"]),
+            ("白い鳥", ["pekin", "call_duck", "swan", "chinese_goose"]),
+            ("黒い鳥", ["black_duck", "tufted_duck", "crow", "muscovy"]),
+        ];
+        var tf = LabelFont(root);
+        int cell = 280, pad = 14, labelH = 70, titleH = 46, cols = 4;
+        int w = cols * cell + (cols + 1) * pad, rowH = titleH + cell + labelH + pad;
+        int h = 70 + groups.Length * rowH + pad;
+        using var s = NewSurface(w, h);
+        var c = s.Canvas;
+        c.Clear(C("#FFF8EC"));
+        using var ink = FillPaint(Ink);
+        using var white = FillPaint(SKColors.White);
+        using var titleFont = new SKFont(tf, 32);
+        c.DrawText("Quibo — 見まちがえやすい鳥（ゲーム内の大きさ）", pad + 4, 48, SKTextAlign.Left, titleFont, ink);
+        using var groupFont = new SKFont(tf, 26);
+        using var nameFont = new SKFont(tf, 22);
+        using var kindFont = new SKFont(tf, 18);
+        var byslug = Roster.All.ToDictionary(e => e.Slug);
+        for (int g = 0; g < groups.Length; g++)
+        {
+            float y0 = 70 + g * rowH;
+            c.DrawText(groups[g].title, pad + 4, y0 + 32, SKTextAlign.Left, groupFont, ink);
+            for (int i = 0; i < groups[g].slugs.Length; i++)
+            {
+                var e = byslug[groups[g].slugs[i]];
+                float x = pad + i * (cell + pad), y = y0 + titleH;
+                var card = RoundRect(x, y, cell, cell + labelH, 18);
+                FillVertical(c, card, C("#CDEBFA"), C("#A6D88A"), y, y + cell + labelH);
+                using var img = SKImage.FromEncodedData(Path.Combine(root, "content", "Sprites", "Birds", e.Slug + ".png"));
+                if (img is not null) c.DrawImage(img, new SKRect(x, y, x + cell, y + cell), new SKSamplingOptions(SKCubicResampler.Mitchell));
+                Fill(c, RoundRect(x + 8, y + cell + 4, cell - 16, labelH - 12, 14), SKColors.White.WithAlpha(0.9f));
+                using var fit = new SKFont(tf, 22);
+                while (fit.MeasureText(e.Name) > cell - 30 && fit.Size > 12) fit.Size -= 1;
+                c.DrawText(e.Name, x + cell / 2f, y + cell + 30, SKTextAlign.Center, fit, ink);
+                var kind = Roster.KindLabel(e.Type) + "  " + Way(e.Type);
+                float kw = kindFont.MeasureText(kind) + 24;
+                var pill = RoundRect(x + (cell - kw) / 2, y + cell + 36, kw, 26, 13);
+                Fill(c, pill, KindColour[e.Type]);
+                c.DrawText(kind, x + cell / 2f, y + cell + 55, SKTextAlign.Center, kindFont, white);
+            }
+        }
+        Stroke(c, Rect(0, 0, w, h), C("#FFF8EC"), 1);
+        SavePng(s, file);
+    }
 
     public static void Birds(string root, string file)
     {

@@ -12,11 +12,16 @@ public partial class MainScene
     /// in the middle, the sorted count and the clock at the top, the countdown, the speed-up notice, the
     /// light, the miss replay over the field, and the tutorial overlay on the first round of a mode.
     /// </summary>
+    /// <summary>Which birds the tutorial shows for each way, by duck id (content "TutorialSetting").</summary>
+    internal sealed record TutorialSetting(int? LeftExampleDuckId, int? RightExampleDuckId, int? UpExampleDuckId);
+
     internal sealed class Layout : IScreenLayout
     {
         public const string DuckTemplatePath = "Prefab/Duck";
         public const string BackdropSprite = "Sprites/Backgrounds/round";
         public const string LightSprite = "Sprites/Effects/light";
+        public const string MissCrossSprite = "Sprites/Effects/miss_cross";
+        public const string TutorialSettingPath = "TutorialSetting";
 
         private readonly DuckData[]? _duckDataOverride;
         private static bool _startedDirectly;
@@ -148,7 +153,7 @@ public partial class MainScene
         {
             var count = Panel(hud, "CountPanel", "Sprites/UI/panel", new Vector2(-285, 822), new Vector2(440, 190), raycast: false);
             if (count.Sprite is null) count.Color = Palette.White.WithAlpha(0.92f);
-            Label(count.GameObject, "Caption", "しわけた数", new Vector2(0, 52), new Vector2(400, 50), FontSizes.Tiny, Palette.InkSoft, bold: true);
+            Label(count.GameObject, "Caption", "仕分けた数", new Vector2(0, 52), new Vector2(400, 50), FontSizes.Tiny, Palette.InkSoft, bold: true);
             main._clearCountText = Label(count.GameObject, "Count", "0", new Vector2(-14, -22), new Vector2(300, 110), 100, Palette.Accent, bold: true);
             main._clearCountText.OutlineColor = Palette.White;
             main._clearCountText.OutlineWidth = 5;
@@ -236,57 +241,77 @@ public partial class MainScene
             var root = Node(canvas, "MissAnimationView", Vector2.Zero, new Vector2(1080, 1920));
             var shade = Rect(root, "Shade", Palette.Shade, Vector2.Zero, new Vector2(1080 * 5, 1920 * 3));
             shade.Alpha = 0;
-            // The cross goes behind the bird: the player must still see what the bird really was.
-            var cross = Label(root, "Cross", "×", new Vector2(0, -20), new Vector2(600, 600), 560, Palette.Bad, bold: true);
-            cross.OutlineColor = Palette.White;
-            cross.OutlineWidth = 14;
-            cross.GameObject.SetActive(false);
-
             var left = Picture(root, "DuckLeft", null, Vector2.Zero, new Vector2(520, 520));
             var right = Picture(root, "DuckRight", null, Vector2.Zero, new Vector2(520, 520));
             var up = Picture(root, "DuckUp", null, Vector2.Zero, new Vector2(520, 520));
             foreach (var i in new[] { left, right, up }) i.GameObject.SetActive(false);
+
+            // The cross lies over the bird as an open mark (a red rim round a faint fill), so both read:
+            // the × as a ×, and through it the bird the player misjudged.
+            var cross = Picture(root, "Cross", MissCrossSprite, new Vector2(0, -20), new Vector2(600, 600));
+            if (cross.Sprite is null)
+            {
+                cross.Color = Color.Clear;
+                var glyph = Label(cross.GameObject, "Glyph", "×", Vector2.Zero, new Vector2(600, 600), 560, Palette.Bad.WithAlpha(0.55f), bold: true);
+                glyph.OutlineColor = Palette.White;
+                glyph.OutlineWidth = 10;
+            }
+            cross.GameObject.SetActive(false);
 
             var banner = Label(root, "Miss", "ミス!", new Vector2(0, 560), new Vector2(900, 220), 170, Palette.Bad, bold: true);
             banner.OutlineColor = Palette.White;
             banner.OutlineWidth = 12;
             banner.GameObject.SetActive(false);
 
-            var panel = Panel(root, "Panel", "Sprites/UI/panel", new Vector2(0, -480), new Vector2(980, 210), raycast: false);
+            // Under the bird: what it really was, and the kind with the way it should have gone.
+            var panel = Panel(root, "Panel", "Sprites/UI/panel", new Vector2(0, -500), new Vector2(980, 280), raycast: false);
             if (panel.Sprite is null) panel.Color = Palette.White;
-            var text = Label(panel.GameObject, "Text", "", new Vector2(0, 4), new Vector2(920, 180), 72, Palette.Ink, bold: true);
+            var text = Label(panel.GameObject, "Text", "", new Vector2(0, 48), new Vector2(920, 130), 72, Palette.Ink, bold: true);
             text.HorizontalOverflow = false;
+            var kind = Label(panel.GameObject, "Kind", "", new Vector2(0, -64), new Vector2(900, 96), FontSizes.Body + 12, Palette.Ink, bold: true);
+            kind.HorizontalOverflow = false;
+            kind.OutlineColor = Palette.White;
+            kind.OutlineWidth = 4;
             panel.GameObject.SetActive(false);
 
-            var timeUp = Label(root, "TimeUp", "タイムアップ!", new Vector2(0, 60), new Vector2(980, 300), 150, Palette.Bad, bold: true);
+            // The time-up words sit above the bird still on offer, and their caption in a card below it,
+            // so neither covers the other.
+            var timeUp = Label(root, "TimeUp", "タイムアップ!", new Vector2(0, 470), new Vector2(980, 300), 150, Palette.Bad, bold: true);
             timeUp.HorizontalOverflow = false;
             timeUp.OutlineColor = Palette.White;
             timeUp.OutlineWidth = 12;
             timeUp.ShadowColor = Palette.Ink.WithAlpha(0.35f);
             timeUp.ShadowOffset = new Vector2(0, -10);
             timeUp.GameObject.SetActive(false);
-            var finish = Label(root, "Finish", "しゅうりょう!", new Vector2(0, 60), new Vector2(980, 300), 140, Palette.Accent, bold: true);
+            var finish = Label(root, "Finish", "しゅうりょう!", new Vector2(0, 470), new Vector2(980, 300), 140, Palette.Accent, bold: true);
             finish.HorizontalOverflow = false;
             finish.OutlineColor = Palette.White;
             finish.OutlineWidth = 12;
             finish.ShadowColor = Palette.Ink.WithAlpha(0.35f);
             finish.ShadowOffset = new Vector2(0, -10);
             finish.GameObject.SetActive(false);
-            var subline = Label(root, "TimeCaption", "時間ぎれ", new Vector2(0, -130), new Vector2(900, 110), FontSizes.Heading, Palette.White, bold: true);
-            subline.OutlineColor = Palette.Ink;
-            subline.OutlineWidth = 6;
-            subline.GameObject.SetActive(false);
-            var scoreLine = Label(root, "ScoreCaption", "60秒 おつかれさま！", new Vector2(0, -130), new Vector2(900, 110), FontSizes.Heading, Palette.White, bold: true);
-            scoreLine.OutlineColor = Palette.Ink;
-            scoreLine.OutlineWidth = 6;
-            scoreLine.GameObject.SetActive(false);
+            CaptionCard(root, "TimeCaption", "時間ぎれ");
+            CaptionCard(root, "ScoreCaption", "60秒 おつかれさま！");
 
             var animator = root.AddComponent<Animator>();
             animator.Controller = controller;
             var view = root.AddComponent<MissAnimationView>();
-            view.Bind(animator, left, right, up, text);
+            view.Bind(animator, left, right, up, text, kind);
             root.SetActive(false);
             return view;
+        }
+
+        /// <summary>A time-up caption: dark words on a white card, where the miss line sits after a wrong flick.</summary>
+        private static void CaptionCard(GameObject root, string name, string text)
+        {
+            var card = Panel(root, name, "Sprites/UI/panel", new Vector2(0, -480), new Vector2(820, 170), raycast: false);
+            if (card.Sprite is null) card.Color = Palette.White;
+            var label = Label(card.GameObject, "Text", text, new Vector2(0, 4), new Vector2(760, 120), FontSizes.Heading, Palette.Ink, bold: true);
+            label.HorizontalOverflow = false;
+            label.OutlineColor = Palette.White;
+            label.OutlineWidth = 4;
+            card.GameObject.AddComponent<CanvasGroup>();
+            card.GameObject.SetActive(false);
         }
 
         private static void BuildTutorial(GameObject canvas, MainScene main, DuckData[] duckData, PlayMode playMode)
@@ -300,13 +325,14 @@ public partial class MainScene
             title.OutlineColor = Palette.White;
             title.OutlineWidth = 6;
             var modeLine = playMode == PlayMode.LimitedTime
-                ? "60秒で 何羽しわけられるかな？"
+                ? "60秒で 何羽仕分けられるかな？"
                 : "1羽ごとに 5秒！ だんだん速くなるよ";
             Label(p, "Mode", modeLine, new Vector2(0, 540), new Vector2(880, 70), FontSizes.Small, Palette.InkSoft, bold: true).HorizontalOverflow = false;
 
-            Row(p, "LeftRow", 330, FirstOf(duckData, DuckType.Duck), "←", "アヒルは ひだりへ", "牧場のさくへ", Palette.Farm);
-            Row(p, "RightRow", 40, FirstOf(duckData, DuckType.WildDuck), "→", "カモは みぎへ", "池へ", Palette.Pond);
-            Row(p, "UpRow", -250, FirstOf(duckData, DuckType.Other) ?? FirstOf(duckData, DuckType.OtherAnimal), "↑", "それ以外は うえへ", "空へ", Palette.Sky);
+            var examples = Resources.LoadJsonQuiet<TutorialSetting>(TutorialSettingPath);
+            Row(p, "LeftRow", 330, Example(duckData, examples?.LeftExampleDuckId, DuckType.Duck), "←", "アヒルは ひだりへ", "牧場のさくへ", Palette.Farm);
+            Row(p, "RightRow", 40, Example(duckData, examples?.RightExampleDuckId, DuckType.WildDuck), "→", "カモは みぎへ", "池へ", Palette.Pond);
+            Row(p, "UpRow", -250, Example(duckData, examples?.UpExampleDuckId, DuckType.Other, DuckType.OtherAnimal), "↑", "それ以外は うえへ", "空へ", Palette.Sky);
 
             Label(p, "Warning", "まちがえたら おしまい！", new Vector2(0, -450), new Vector2(880, 70), FontSizes.Body, Palette.Bad, bold: true);
             var close = Button(p, "CloseButton", "スタート！", new Vector2(0, -600), new Vector2(520, 140), ButtonStyle.Primary, fontSize: FontSizes.Heading);
@@ -330,6 +356,16 @@ public partial class MainScene
             Label(row, "Place", place, new Vector2(180, -50), new Vector2(440, 60), FontSizes.Small, Palette.InkSoft, bold: true);
         }
 
-        private static DuckData? FirstOf(DuckData[] list, DuckType type) => list.FirstOrDefault(d => d.DuckType == type);
+        /// <summary>
+        /// The tutorial's bird for one way: the one the content names, when it is in this round's list and of a
+        /// kind that goes that way; otherwise the first bird of such a kind.
+        /// </summary>
+        internal static DuckData? Example(DuckData[] list, int? duckId, params DuckType[] kinds)
+        {
+            if (duckId is { } id && list.FirstOrDefault(d => d.DuckId == id) is { } named && kinds.Contains(named.DuckType)) return named;
+            foreach (var kind in kinds)
+                if (list.FirstOrDefault(d => d.DuckType == kind) is { } first) return first;
+            return null;
+        }
     }
 }

@@ -22,15 +22,18 @@ public sealed class MissAnimationView : Component
     private Image _missedDuckImageRight = null!;
     private Image _missedDuckImageUp = null!;
     private Text _text = null!;
+    private Text? _kindText;
 
     internal Animator MissAnimator => _missAnimator;
     internal Image MissedDuckImageLeft => _missedDuckImageLeft;
     internal Image MissedDuckImageRight => _missedDuckImageRight;
     internal Image MissedDuckImageUp => _missedDuckImageUp;
     internal Text TextLabel => _text;
+    internal Text? KindLabel => _kindText;
 
-    internal void Bind(Animator animator, Image left, Image right, Image up, Text text)
+    internal void Bind(Animator animator, Image left, Image right, Image up, Text text, Text? kindText = null)
     {
+        _kindText = kindText;
         _missAnimator = animator;
         _missedDuckImageLeft = left;
         _missedDuckImageRight = right;
@@ -42,6 +45,12 @@ public sealed class MissAnimationView : Component
     public async Task PlayAsync(DuckData missedDuck, DirectionType directionType)
     {
         _text.Value = "それは「" + missedDuck.Name + "」！";
+        if (_kindText is not null)
+        {
+            // The lesson under the name: the bird's kind and the way it goes, in the kind's colour.
+            _kindText.Value = BirdKinds.Lesson(missedDuck.DuckType);
+            _kindText.Color = BirdKinds.Colour(missedDuck.DuckType);
+        }
         switch (directionType)
         {
             case DirectionType.Left:

@@ -13,7 +13,7 @@ public sealed partial class AwardBookScene
 
         public void Build(Scene scene)
         {
-            var page = BookLayout.Build(scene, "アワード図鑑", "達成率", new Vector2(316, 380), 3);
+            var page = BookLayout.Build(scene, "称号図鑑", "達成率", new Vector2(316, 380), 3);
             var controller = page.Canvas.AddComponent<AwardBookScene>();
             controller._percentText = page.Rate;
             controller._contentRoot = page.GridContent;

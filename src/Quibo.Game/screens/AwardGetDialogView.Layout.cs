@@ -5,6 +5,8 @@ namespace Quibo;
 
 public sealed partial class AwardGetDialogView
 {
+    internal const string GlowSprite = "Sprites/Effects/award_glow";
+
     /// <summary>Builds the award dialog (hidden) under <paramref name="parent"/>, with its animations.</summary>
     internal static AwardGetDialogView Build(GameObject parent)
     {
@@ -12,14 +14,16 @@ public sealed partial class AwardGetDialogView
         root.AddComponent<CanvasGroup>();
         var view = root.AddComponent<AwardGetDialogView>();
 
+        // A soft light behind the medal (radial glow and rays), drawn first so the ribbon and the medal lie over it.
+        var glow = UiKit.Picture(panel, "Glow", GlowSprite, new Vector2(0, 110), new Vector2(700, 700));
+        if (glow.Sprite is null) glow.Color = Color.Clear;
+
         var ribbon = UiKit.Panel(panel, "Ribbon", "Sprites/UI/button_primary", new Vector2(0, 450), new Vector2(700, 140), raycast: false);
         if (ribbon.Sprite is null) ribbon.Color = UiKit.Palette.Accent;
-        var heading = UiKit.Label(ribbon.GameObject, "Heading", "しょうごう獲得！", new Vector2(0, 6), new Vector2(640, 110), UiKit.FontSizes.Heading, UiKit.Palette.White, bold: true);
+        var heading = UiKit.Label(ribbon.GameObject, "Heading", "称号獲得！", new Vector2(0, 6), new Vector2(640, 110), UiKit.FontSizes.Heading, UiKit.Palette.White, bold: true);
         heading.ShadowColor = UiKit.Palette.AccentDark;
         heading.HorizontalOverflow = false;
 
-        var glow = UiKit.Rect(panel, "Glow", UiKit.Palette.Gold with { A = 0.25f }, new Vector2(0, 110), new Vector2(500, 500));
-        glow.GameObject.LocalRotation = 45;
         var image = UiKit.Picture(panel, "Image", null, new Vector2(0, 110), new Vector2(460, 460));
 
         var textGo = UiKit.Node(panel, "Text", new Vector2(0, -250), new Vector2(740, 150));

@@ -29,7 +29,7 @@ public sealed partial class ConfigDialogView
         UiKit.Label(soundOff, "Label", "OFF", new Vector2(34, 4), new Vector2(120, 80), UiKit.FontSizes.Body, UiKit.Palette.InkSoft, bold: true);
 
         var creditButton = UiKit.Button(panel, "CreditButton", "クレジット", new Vector2(0, -220), new Vector2(560, 120), UiKit.ButtonStyle.Secondary);
-        var closeButton = UiKit.Button(panel, "CloseButton", "とじる", new Vector2(0, -430), new Vector2(560, 130));
+        var closeButton = UiKit.Button(panel, "CloseButton", "閉じる", new Vector2(0, -430), new Vector2(560, 130));
 
         view._userName = name;
         view._soundOn = soundOn;

@@ -18,7 +18,7 @@ public sealed partial class CreditDialogView
         var view = root.AddComponent<CreditDialogView>();
         var body = UiKit.Label(panel, "Credits", CreditText, new Vector2(0, 40), new Vector2(780, 860), UiKit.FontSizes.Small, UiKit.Palette.Ink);
         body.LineSpacing = 1.1f;
-        var close = UiKit.Button(panel, "CloseButton", "とじる", new Vector2(0, -500), new Vector2(520, 130));
+        var close = UiKit.Button(panel, "CloseButton", "閉じる", new Vector2(0, -500), new Vector2(520, 130));
         close.Bind(view, view.OnClose);
         root.AddComponent<BackKeyHandler>().OnBack.Subscribe(_ => view.OnClose()).AddTo(view);
         return view;

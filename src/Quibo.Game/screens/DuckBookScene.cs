@@ -61,11 +61,15 @@ public sealed class DuckView : Component
     private Template<DuckDetailDialogView> _detailDialogTemplate = null!;
     private GameObject _datailDialogRoot = null!;
     private DuckData _duckData = null!;
+    private Image? _card;
+    private Text? _kind;
 
-    internal void Bind(Text name, Image iconImage, Button button, Template<DuckDetailDialogView> detailDialogTemplate)
+    internal void Bind(Text name, Image iconImage, Button button, Template<DuckDetailDialogView> detailDialogTemplate, Image? card = null, Text? kind = null)
     {
         _name = name;
         _iconImage = iconImage;
+        _card = card;
+        _kind = kind;
         _detailDialogTemplate = detailDialogTemplate;
         button.OnClick.Subscribe(_ => OnDetailDialog()).AddTo(this);
     }
@@ -79,10 +83,24 @@ public sealed class DuckView : Component
             _iconImage.Sprite = data.Sprite;
             _iconImage.Color = Color.White;
             _name.Value = data.Name;
+            ShowKind(data.DuckType, _card, _kind, BirdKinds.Label(data.DuckType));
         }
         else
         {
             _name.Value = "???";
+        }
+    }
+
+    /// <summary>A found bird's kind: the card in the kind's tint, the pill in its colour.</summary>
+    internal static void ShowKind(DuckType type, Image? card, Text? kind, string text)
+    {
+        if (card is not null) card.Color = BirdKinds.Tint(type);
+        if (kind is null) return;
+        kind.Value = text;
+        if (kind.GameObject.Parent?.GetComponent<Image>() is { } pill)
+        {
+            pill.Color = BirdKinds.Colour(type);
+            pill.GameObject.SetActive(true);
         }
     }
 
@@ -101,12 +119,16 @@ public sealed class DuckDetailDialogView : Component
     private Text _name = null!;
     private Text _description = null!;
     private Image _icon = null!;
+    private Image? _pictureCard;
+    private Text? _kind;
 
-    internal void Bind(Text name, Text description, Image icon, Button close)
+    internal void Bind(Text name, Text description, Image icon, Button close, Image? pictureCard = null, Text? kind = null)
     {
         _name = name;
         _description = description;
         _icon = icon;
+        _pictureCard = pictureCard;
+        _kind = kind;
         close.OnClick.Subscribe(_ => OnClose()).AddTo(this);
     }
 
@@ -117,6 +139,7 @@ public sealed class DuckDetailDialogView : Component
         _description.Value = duckData.Description;
         _icon.Sprite = duckData.Sprite;
         _icon.Color = Color.White;
+        DuckView.ShowKind(duckData.DuckType, _pictureCard, _kind, BirdKinds.Label(duckData.DuckType) + "  " + BirdKinds.Direction(duckData.DuckType));
     }
 
     public void Show() => GameObject.SetActive(true);

@@ -37,8 +37,8 @@ public sealed partial class TitleScene
 
             var row = new GameObject("Menu", root) { LocalPosition = new Vector3(0, -620, 0), Size = new Vector2(1000, 260) };
             var ranking = UiKit.IconButton(row, "RankingButton", "Sprites/Icons/ranking", "ランキング", new Vector2(-360, 0));
-            var duckBook = UiKit.IconButton(row, "DuckBookButton", "Sprites/Icons/duck_book", "ずかん", new Vector2(-120, 0));
-            var awardBook = UiKit.IconButton(row, "AwardBookButton", "Sprites/Icons/award_book", "しょうごう", new Vector2(120, 0));
+            var duckBook = UiKit.IconButton(row, "DuckBookButton", "Sprites/Icons/duck_book", "図鑑", new Vector2(-120, 0));
+            var awardBook = UiKit.IconButton(row, "AwardBookButton", "Sprites/Icons/award_book", "称号", new Vector2(120, 0));
             var settings = UiKit.IconButton(row, "SettingsButton", "Sprites/Icons/settings", "せってい", new Vector2(360, 0));
 
             var pill = UiKit.Panel(root, "FooterBack", "Sprites/UI/panel_inner", new Vector2(0, -860), new Vector2(960, 84), raycast: false);

@@ -76,6 +76,31 @@ public sealed class BookScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_found_bird_s_card_and_detail_name_its_kind_and_way_an_unknown_one_gives_nothing_away()
+    {
+        var birds = DuckData.LoadAll().OrderBy(d => d.DuckId).ToList();
+        var domestic = birds.First(d => d.DuckType == DuckType.Duck);
+        var wild = birds.First(d => d.DuckType == DuckType.WildDuck);
+        GameData.Instance.SetFoundDuckId(domestic.DuckId);
+        GameData.Instance.SetFoundDuckId(wild.DuckId);
+        var scene = Open(DuckBookScene.SceneName);
+        var cells = Cells<DuckView>(scene);
+        GameObject Pill(DuckData d) => cells[birds.IndexOf(d)].GameObject.Find("Kind")!;
+
+        Assert.True(Pill(domestic).ActiveSelf);
+        Assert.Equal("アヒル", Pill(domestic).Find("Label")!.GetComponent<Text>()!.Value);
+        Assert.Equal("カモ", Pill(wild).Find("Label")!.GetComponent<Text>()!.Value);
+        Assert.NotEqual(Pill(domestic).GetComponent<Image>()!.Color, Pill(wild).GetComponent<Image>()!.Color);
+        var unknown = birds.First(d => d.DuckId != domestic.DuckId && d.DuckId != wild.DuckId);
+        Assert.False(Pill(unknown).ActiveSelf);
+
+        _host.Click(cells[birds.IndexOf(domestic)].GameObject);
+        var dialog = scene.FindObject("Canvas/DialogRoot")!.Children[0];
+        Assert.Equal(domestic.Name, dialog.Find("Panel/Name")!.GetComponent<Text>()!.Value);
+        Assert.Equal("アヒル  ← ひだりへ", dialog.Find("Panel/Kind/Label")!.GetComponent<Text>()!.Value);
+    }
+
+    [Fact]
     public void Back_closes_the_detail_dialog_first_then_the_book()
     {
         var scene = Open(DuckBookScene.SceneName);

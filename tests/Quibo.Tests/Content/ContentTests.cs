@@ -26,6 +26,35 @@ public sealed class ContentTests
     }
 
     [Fact]
+    public void The_tutorial_shows_for_each_way_a_bird_of_its_kind_and_the_other_example_is_no_duck_look_alike()
+    {
+        var birds = DuckData.LoadAll();
+        var setting = Resources.LoadJson<MainScene.TutorialSetting>(MainScene.Layout.TutorialSettingPath)!;
+        Assert.Equal(setting.LeftExampleDuckId, MainScene.Layout.Example(birds, setting.LeftExampleDuckId, DuckType.Duck)!.DuckId);
+        Assert.Equal(setting.RightExampleDuckId, MainScene.Layout.Example(birds, setting.RightExampleDuckId, DuckType.WildDuck)!.DuckId);
+        var up = MainScene.Layout.Example(birds, setting.UpExampleDuckId, DuckType.Other, DuckType.OtherAnimal)!;
+        Assert.Equal(setting.UpExampleDuckId, up.DuckId);
+        // Not a white, duck-shaped bird next to the white domestic example.
+        Assert.DoesNotContain(up.Sprite!.Path, new[] { "Sprites/Birds/swan", "Sprites/Birds/chinese_goose" });
+    }
+
+    [Fact]
+    public void A_tutorial_example_falls_back_to_the_first_bird_of_its_kind()
+    {
+        DuckData[] list =
+        [
+            new(1, DuckType.Other, "", 1, "a", ""), new(2, DuckType.OtherAnimal, "", 1, "b", ""),
+            new(3, DuckType.Duck, "", 1, "c", ""), new(4, DuckType.Duck, "", 1, "d", ""),
+        ];
+        Assert.Equal(4, MainScene.Layout.Example(list, 4, DuckType.Duck)!.DuckId);     // named
+        Assert.Equal(3, MainScene.Layout.Example(list, 99, DuckType.Duck)!.DuckId);    // not in the list
+        Assert.Equal(3, MainScene.Layout.Example(list, 1, DuckType.Duck)!.DuckId);     // of another kind
+        Assert.Equal(3, MainScene.Layout.Example(list, null, DuckType.Duck)!.DuckId);  // none named
+        Assert.Equal(2, MainScene.Layout.Example(list[1..], null, DuckType.Other, DuckType.OtherAnimal)!.DuckId);
+        Assert.Null(MainScene.Layout.Example(list, null, DuckType.WildDuck));
+    }
+
+    [Fact]
     public void Award_records_cover_every_kind_and_their_pictures_exist()
     {
         var awards = AwardData.LoadAll();

@@ -90,6 +90,14 @@ public sealed class DuckAndMissViewTests : IDisposable
         Assert.Equal("マガモ", duck.DuckData.Name);
     }
 
+    [Theory]
+    [InlineData(DuckType.Duck, "アヒルは ← ひだりへ")]
+    [InlineData(DuckType.WildDuck, "カモは → みぎへ")]
+    [InlineData(DuckType.Other, "そのほかの鳥は ↑ うえへ")]
+    [InlineData(DuckType.OtherAnimal, "動物は ↑ うえへ")]
+    public void The_miss_lesson_names_the_kind_and_its_way(DuckType type, string expected) =>
+        Assert.Equal(expected, BirdKinds.Lesson(type));
+
     private MissAnimationView NewView()
     {
         var go = new GameObject("MissAnimationView", _root);
@@ -101,10 +109,11 @@ public sealed class DuckAndMissViewTests : IDisposable
         var panel = new GameObject("Panel", go);
         panel.AddComponent<Image>();
         var text = new GameObject("Text", panel).AddComponent<Text>();
+        var kind = new GameObject("Kind", panel).AddComponent<Text>();
         var animator = go.AddComponent<Animator>();
         animator.Controller = AnimatorControllerData.Load("Animations/MissAnimation");
         var view = go.AddComponent<MissAnimationView>();
-        view.Bind(animator, left, right, up, text);
+        view.Bind(animator, left, right, up, text, kind);
         go.SetActive(false);
         return view;
     }
@@ -125,6 +134,7 @@ public sealed class DuckAndMissViewTests : IDisposable
         var replay = view.PlayAsync(bird.Data, direction);
         Assert.True(view.GameObject.ActiveSelf);
         Assert.Equal("それは「ヨシガモ」！", view.TextLabel.Value);
+        Assert.Equal(BirdKinds.Lesson(type), view.KindLabel!.Value);
         var target = image switch { "DuckLeft" => view.MissedDuckImageLeft, "DuckRight" => view.MissedDuckImageRight, _ => view.MissedDuckImageUp };
         Assert.Same(sprite, target.Sprite);
         _host.Step();

@@ -98,10 +98,12 @@ public sealed class RoundEndingTests
         Assert.True(s.Host.StepUntil(() => s.SePlays(SeKey.Failure) == 1, 3));
         Assert.True(s.Host.StepUntil(() => main.MissAnimationView.MissAnimator.CurrentStateName == "MissAnimation_top", 5));
         Assert.Equal("それは「アヒル」！", main.MissAnimationView.TextLabel.Value);
+        // Under the name, the bird's kind and the way it should have gone.
+        Assert.Equal("アヒルは ← ひだりへ", main.MissAnimationView.KindLabel!.Value);
     }
 
     [Fact]
-    public void The_replay_s_cross_is_drawn_behind_the_missed_bird_so_the_bird_stays_in_view()
+    public void The_replay_s_cross_lies_over_the_missed_bird_as_an_open_mark()
     {
         using var s = new RoundSandbox();
         var main = s.Start(DuckType.Duck);
@@ -110,8 +112,10 @@ public sealed class RoundEndingTests
         Assert.True(s.Host.StepUntil(() => view.Children.Single(c => c.Name == "Cross").ActiveSelf, 240));
         // Children are drawn in order: a later sibling covers an earlier one.
         int Index(string name) => view.Children.ToList().FindIndex(c => c.Name == name);
-        foreach (var picture in new[] { "DuckLeft", "DuckRight", "DuckUp" }) Assert.True(Index("Cross") < Index(picture), picture);
+        foreach (var picture in new[] { "DuckLeft", "DuckRight", "DuckUp" }) Assert.True(Index("Cross") > Index(picture), picture);
         Assert.True(view.Children.Single(c => c.Name == "DuckUp").ActiveSelf);
+        // The mark is open (a rim round a faint fill), so the bird reads through it.
+        Assert.Equal(MainScene.Layout.MissCrossSprite, view.Children.Single(c => c.Name == "Cross").GetComponent<Image>()!.Sprite?.Path);
     }
 
     [Theory]
