@@ -6,7 +6,7 @@ using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Quibo.Backend;
-using Quibo.Backend.Storage;
+
 
 // Load generator for the backend: seeds a database with many players, starts the backend on 127.0.0.1
 // and measures requests per second and latency of the three hot calls. Every loop is bounded by a
@@ -156,7 +156,7 @@ static void Seed(string path, int players)
         pragma.CommandText = "PRAGMA journal_mode=OFF; PRAGMA synchronous=OFF; PRAGMA cache_size=-524288;";
         pragma.ExecuteNonQuery();
     }
-    BackendStore.CreateSchema(db);
+    Quibo.Backend.Storage.Sqlite.SqliteDatabase.CreateSchema(db);
     using var tx = db.BeginTransaction();
     using (var drop = db.CreateCommand())
     {

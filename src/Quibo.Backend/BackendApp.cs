@@ -6,6 +6,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Quibo.Backend.Api;
 using Quibo.Backend.Storage;
+using Quibo.Backend.Storage.Sqlite;
 
 namespace Quibo.Backend;
 
@@ -16,9 +17,15 @@ internal static class BackendApp
     /// True for the stand-alone server, which stops on Ctrl+C and SIGTERM. The embedded server leaves
     /// the process's signals to the program that hosts it, which stops the server as part of its own shutdown.
     /// </param>
-    public static (WebApplication App, BackendStore Store) Build(BackendOptions options, string[] args, string? urls, bool ownsProcess = true)
+    public static (WebApplication App, IBackendStore Store) Build(BackendOptions options, string[] args, string? urls, bool ownsProcess = true)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args });
+        // The content root is the program's folder, never the working folder that may hold the database,
+        // and configuration files are not watched: a file watcher there would wake on every log write.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [.. args, "--hostBuilder:reloadConfigOnChange=false"],
+            ContentRootPath = AppContext.BaseDirectory,
+        });
         if (!ownsProcess) builder.Services.AddSingleton<IHostLifetime, HostedLifetime>();
         builder.Logging.ClearProviders();
         if (options.Verbose)
@@ -44,10 +51,10 @@ internal static class BackendApp
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quibo.Backend");
-        BackendStore store;
+        IBackendStore store;
         try
         {
-            store = new BackendStore(options, log);
+            store = OpenStore(options, log);
         }
         catch
         {
@@ -57,10 +64,17 @@ internal static class BackendApp
         var api = new ClientApi(store, options, log);
 
         app.Map("/Client/{call}", api.HandleAsync);
-        app.MapFallback(http => ClientApi.WriteErrorAsync(http, ApiException.InvalidRequest("Unknown API call", 404, "NotFound")));
+        // Every other path, file-like ones ("/x.php") included, gets the error envelope.
+        app.MapFallback("{**path}", http => ClientApi.WriteErrorAsync(http, ApiException.InvalidRequest("Unknown API call", 404, "NotFound")));
         app.Lifetime.ApplicationStopped.Register(store.Dispose);
         return (app, store);
     }
+
+    private static IBackendStore OpenStore(BackendOptions options, ILogger log) => options.Store switch
+    {
+        BackendStoreKind.Redis => Storage.Redis.RedisStore.Connect(options, log),
+        _ => new SqliteStore(options, log),
+    };
 }
 
 /// <summary>A host lifetime that hooks no signals: the hosting program decides when the server stops.</summary>

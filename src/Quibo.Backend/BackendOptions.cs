@@ -9,10 +9,28 @@ public enum StatisticAggregation
     Sum,
 }
 
+/// <summary>Where accounts and leaderboards are kept.</summary>
+public enum BackendStoreKind
+{
+    /// <summary>One SQLite file, embedded in the one server process.</summary>
+    Sqlite,
+
+    /// <summary>A Redis server shared by any number of server instances.</summary>
+    Redis,
+}
+
 /// <summary>Settings of one backend instance.</summary>
 public sealed class BackendOptions
 {
     public const string DefaultTitleId = "Q1B0";
+
+    public BackendStoreKind Store { get; set; } = BackendStoreKind.Sqlite;
+
+    /// <summary>The Redis server for <see cref="BackendStoreKind.Redis"/>, as "HOST:PORT" (or a StackExchange.Redis configuration string).</summary>
+    public string RedisConfiguration { get; set; } = "127.0.0.1:6379";
+
+    /// <summary>Prefix of every Redis key, so that several titles can share one Redis.</summary>
+    public string RedisKeyPrefix { get; set; } = "quibo";
 
     /// <summary>The SQLite file; created with its folder when missing.</summary>
     public string DatabasePath { get; set; } = "quibo-backend.db";
@@ -20,7 +38,7 @@ public sealed class BackendOptions
     /// <summary>The only title this backend serves; logins naming another are refused.</summary>
     public string TitleId { get; set; } = DefaultTitleId;
 
-    /// <summary>Aggregation per statistic name. A statistic not listed here keeps the last value written.</summary>
+    /// <summary>The statistics clients may write, with their aggregation. Writes of any other name are refused.</summary>
     public Dictionary<string, StatisticAggregation> Statistics { get; set; } = new(StringComparer.Ordinal)
     {
         ["ranking-endless"] = StatisticAggregation.Max,
@@ -33,11 +51,32 @@ public sealed class BackendOptions
     /// <summary>Largest accepted request body in bytes.</summary>
     public int MaxRequestBodyBytes { get; set; } = 16 * 1024;
 
-    /// <summary>Sustained calls per second allowed for one session ticket.</summary>
+    /// <summary>Sustained calls per second allowed for one player (all of its sessions together).</summary>
     public double RateLimitPerSecond { get; set; } = 10;
 
-    /// <summary>Calls one session ticket may make in a burst before the sustained rate applies.</summary>
+    /// <summary>Calls one player may make in a burst before the sustained rate applies.</summary>
     public int RateLimitBurst { get; set; } = 30;
+
+    /// <summary>Sustained logins per second from one client address.</summary>
+    public double LoginRateLimitPerAddress { get; set; } = 2;
+
+    /// <summary>Logins one client address may make in a burst.</summary>
+    public int LoginBurstPerAddress { get; set; } = 60;
+
+    /// <summary>Sustained logins per second with one custom id or device id.</summary>
+    public double LoginRateLimitPerId { get; set; } = 0.2;
+
+    /// <summary>Logins with one custom id or device id in a burst.</summary>
+    public int LoginBurstPerId { get; set; } = 10;
+
+    /// <summary>Live sessions one player may hold; a new login beyond it revokes the oldest.</summary>
+    public int MaxSessionsPerPlayer { get; set; } = 8;
+
+    /// <summary>Shortest display name in UTF-16 code units (the game's own rule is 2; the hosted service wants 3).</summary>
+    public int MinDisplayNameLength { get; set; } = 2;
+
+    /// <summary>Longest display name in UTF-16 code units.</summary>
+    public int MaxDisplayNameLength { get; set; } = 25;
 
     /// <summary>How long a session ticket stays valid after its login.</summary>
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(24);

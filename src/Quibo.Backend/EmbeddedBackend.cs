@@ -13,10 +13,10 @@ namespace Quibo.Backend;
 public sealed class EmbeddedBackend : IAsyncDisposable
 {
     private readonly WebApplication _app;
-    private readonly BackendStore _store;
+    private readonly IBackendStore _store;
     private int _disposed;
 
-    private EmbeddedBackend(WebApplication app, BackendStore store, string baseUrl)
+    private EmbeddedBackend(WebApplication app, IBackendStore store, string baseUrl)
     {
         _app = app;
         _store = store;
@@ -27,7 +27,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     public string BaseUrl { get; }
 
     /// <summary>Completes when reads are answered from the in-memory ranking index.</summary>
-    public Task IndexReady => _store.IndexReady;
+    public Task IndexReady => _store.Ready;
 
     public static Task<EmbeddedBackend> StartAsync(string databasePath, string titleId, CancellationToken cancellationToken = default) =>
         StartAsync(new BackendOptions { DatabasePath = databasePath, TitleId = titleId }, cancellationToken);

@@ -146,27 +146,46 @@ public class AccountTests
         await using var b = TestBackend.Start();
         Call.Login("first").Ok();
 
-        foreach (var bad in new[] { "ab", new string('x', 26), "tab\there", "" })
+        foreach (var bad in new[]
+        {
+            "a", new string('x', 26), "tab\there", "", "   ", "\u200B\u200B\u200B", "\u3164\u3164", "evil\u202Eetah", "left\u2066x\u2069",
+            "zero\u200Bwidth", " \u0301\u0301 ",
+        })
         {
             var error = Call.Rename(bad).Fails(PlayFabErrorCode.InvalidParams);
-            Assert.True(error.ErrorDetails!.ContainsKey("DisplayName"));
+            Assert.True(error.ErrorDetails!.ContainsKey("DisplayName"), bad);
         }
+        Assert.Equal("ab", Call.Rename("ab").Ok().DisplayName);           // the game's own shortest name
         Assert.Equal("アヒル", Call.Rename("アヒル").Ok().DisplayName);
         Assert.Equal(new string('y', 25), Call.Rename(new string('y', 25)).Ok().DisplayName);
-        Assert.Equal("Duck", Call.Rename("Duck").Ok().DisplayName);
-        Assert.Equal("Duck", Call.Rename("Duck").Ok().DisplayName); // one's own name again is fine
+        Assert.Equal("Duck", Call.Rename("  Duck ").Ok().DisplayName);     // trimmed
+        Assert.Equal("Duck", Call.Rename("Duck").Ok().DisplayName);       // one's own name again is fine
+        Assert.Equal("Café", Call.Rename("Cafe\u0301").Ok().DisplayName);  // kept in form C
+        Call.Rename("Duck").Ok();
 
+        // Near-copies of a taken name are the same name.
         Call.Login("second").Ok();
-        Call.Rename("Duck").Fails(PlayFabErrorCode.NameNotAvailable);
-        Assert.Equal("duck", Call.Rename("duck").Ok().DisplayName); // names compare ordinally
+        foreach (var copy in new[] { "Duck", "duck", "DUCK ", "Ｄｕｃｋ", "D u c k".Replace(" ", "", StringComparison.Ordinal) })
+            Call.Rename(copy).Fails(PlayFabErrorCode.NameNotAvailable);
+        Assert.Equal("Duck Two", Call.Rename("Duck Two").Ok().DisplayName);
+        Call.Rename("duck  two").Ok();                                     // one's own name, differently spaced
 
         // The name freed by a rename can be taken by someone else.
         Call.Login("first").Ok();
         Call.Rename("Mallard").Ok();
         Call.Login("second").Ok();
-        Call.Rename("Duck").Ok();
+        Call.Rename("duck").Ok();
         Call.Submit("ranking-endless", 3).Ok();
         var entry = Assert.Single(Call.Top("ranking-endless", 10).Ok().Leaderboard!);
-        Assert.Equal("Duck", entry.DisplayName);
+        Assert.Equal("duck", entry.DisplayName);
+    }
+
+    [Fact]
+    public async Task TheHostedServicesThreeCharacterMinimumIsASetting()
+    {
+        await using var b = TestBackend.Start(o => o.MinDisplayNameLength = 3);
+        Call.Login("strict").Ok();
+        Call.Rename("ab").Fails(PlayFabErrorCode.InvalidParams);
+        Call.Rename("abc").Ok();
     }
 }

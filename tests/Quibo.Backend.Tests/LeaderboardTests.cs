@@ -11,7 +11,7 @@ public class LeaderboardTests
     [InlineData("ranking-limited-time", new[] { 7, 3 }, 7)]            // Max
     [InlineData("min-stat", new[] { 10, 5, 15 }, 5)]
     [InlineData("sum-stat", new[] { 10, 5, -3 }, 12)]
-    [InlineData("unlisted-stat", new[] { 10, 5, 8 }, 8)]               // Last
+    [InlineData("last-stat", new[] { 10, 5, 8 }, 8)]
     public async Task ValuesAreAggregatedPerStatistic(string statistic, int[] writes, int expected)
     {
         await using var b = TestBackend.Start();

@@ -134,9 +134,14 @@ internal sealed class TestBackend : IAsyncDisposable
             DatabasePath = Path.Combine(folder, "backend.db"),
             RateLimitPerSecond = 1000,
             RateLimitBurst = 1000,
+            LoginRateLimitPerAddress = 1000,
+            LoginBurstPerAddress = 1000,
+            LoginRateLimitPerId = 1000,
+            LoginBurstPerId = 1000,
         };
         options.Statistics["sum-stat"] = StatisticAggregation.Sum;
         options.Statistics["min-stat"] = StatisticAggregation.Min;
+        options.Statistics["last-stat"] = StatisticAggregation.Last;
         configure?.Invoke(options);
         var backend = EmbeddedBackend.StartAsync(options).GetAwaiter().GetResult();
         backend.IndexReady.GetAwaiter().GetResult();

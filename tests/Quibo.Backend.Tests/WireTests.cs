@@ -36,7 +36,7 @@ public class WireTests
         { "missing value", "UpdatePlayerStatistics", "application/json", "{\"Statistics\":[{\"StatisticName\":\"ranking-endless\"}]}", Ticket.Valid, 400, 1000, "Statistics[0].Value" },
         { "no statistics", "UpdatePlayerStatistics", "application/json", "{\"Statistics\":[]}", Ticket.Valid, 400, 1000, "Statistics" },
         { "same statistic twice", "UpdatePlayerStatistics", "application/json", "{\"Statistics\":[{\"StatisticName\":\"a\",\"Value\":1},{\"StatisticName\":\"a\",\"Value\":2}]}", Ticket.Valid, 400, 1253, null },
-        { "name too short", "UpdateUserTitleDisplayName", "application/json", "{\"DisplayName\":\"ab\"}", Ticket.Valid, 400, 1000, "DisplayName" },
+        { "name too short", "UpdateUserTitleDisplayName", "application/json", "{\"DisplayName\":\"a\"}", Ticket.Valid, 400, 1000, "DisplayName" },
         { "name too long", "UpdateUserTitleDisplayName", "application/json", "{\"DisplayName\":\"abcdefghijklmnopqrstuvwxyz\"}", Ticket.Valid, 400, 1000, "DisplayName" },
         { "name with newline", "UpdateUserTitleDisplayName", "application/json", "{\"DisplayName\":\"duck\\nduck\"}", Ticket.Valid, 400, 1000, "DisplayName" },
         { "name lone surrogate", "UpdateUserTitleDisplayName", "application/json", "{\"DisplayName\":\"duck\\ud800\"}", Ticket.Valid, 400, 1000, "DisplayName" },

@@ -13,20 +13,24 @@ internal sealed class ClientApi
 {
     public const int MaxResultsLimit = 100;
     public const int DefaultResults = 10;
-    public const int MinDisplayName = 3;
-    public const int MaxDisplayName = 25;
     public const int MaxIdLength = 100;
     public const int MaxStatisticNameLength = 50;
 
-    private readonly BackendStore _store;
+    private readonly IBackendStore _store;
     private readonly BackendOptions _options;
     private readonly ILogger _log;
+    private readonly CallBudgets<long> _playerBudgets;
+    private readonly CallBudgets<string> _addressLogins;
+    private readonly CallBudgets<(LoginKind, string)> _idLogins;
 
-    public ClientApi(BackendStore store, BackendOptions options, ILogger log)
+    public ClientApi(IBackendStore store, BackendOptions options, ILogger log)
     {
         _store = store;
         _options = options;
         _log = log;
+        _playerBudgets = new CallBudgets<long>(options.RateLimitPerSecond, options.RateLimitBurst);
+        _addressLogins = new CallBudgets<string>(options.LoginRateLimitPerAddress, options.LoginBurstPerAddress);
+        _idLogins = new CallBudgets<(LoginKind, string)>(options.LoginRateLimitPerId, options.LoginBurstPerId);
     }
 
     public async Task HandleAsync(HttpContext http)
@@ -40,8 +44,8 @@ internal sealed class ClientApi
             var handler = HandlerFor(call) ?? throw ApiException.InvalidRequest("Unknown API call: " + call, 404, "NotFound");
             if (!IsJson(http.Request.ContentType)) throw ApiException.InvalidContentType();
 
-            Session? session = null;
-            if (handler.Authenticated) session = Authenticate(http);
+            SessionInfo? session = null;
+            if (handler.Authenticated) session = await AuthenticateAsync(http);
 
             var (buffer, length) = await ReadBodyAsync(http.Request);
             rented = buffer;
@@ -75,15 +79,25 @@ internal sealed class ClientApi
         return !media.Charset.HasValue || media.Charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase);
     }
 
-    private Session Authenticate(HttpContext http)
+    /// <summary>The caller's session. The call budget belongs to the player, so a fresh login brings no fresh budget.</summary>
+    private async ValueTask<SessionInfo> AuthenticateAsync(HttpContext http)
     {
         var header = http.Request.Headers["X-Authorization"];
         if (header.Count == 0 || string.IsNullOrEmpty(header[0])) throw ApiException.NotAuthenticated();
         if (header.Count > 1 || !TicketHash.TryParseTicket(header[0], out var hash)) throw ApiException.InvalidSessionTicket();
-        var session = _store.FindSession(hash) ?? throw ApiException.InvalidSessionTicket();
-        if (!session.TryTake(_options.Clock.GetUtcNow().UtcTicks, _options.RateLimitPerSecond, _options.RateLimitBurst, out var retryAfter))
+        var session = await _store.FindSessionAsync(hash) ?? throw ApiException.InvalidSessionTicket();
+        if (!_playerBudgets.TryTake(session.PlayerId, _options.Clock.GetUtcNow().UtcTicks, out var retryAfter))
             throw ApiException.RateLimited(retryAfter);
         return session;
+    }
+
+    /// <summary>Logins are limited per client address and per login id, before any account is looked at.</summary>
+    private void CheckLoginBudget(HttpContext http, LoginKind kind, string id)
+    {
+        var now = _options.Clock.GetUtcNow().UtcTicks;
+        var address = http.Connection.RemoteIpAddress?.ToString() ?? "";
+        if (!_addressLogins.TryTake(address, now, out var retryAfter)) throw ApiException.LoginRateLimited(retryAfter);
+        if (!_idLogins.TryTake((kind, id), now, out retryAfter)) throw ApiException.LoginRateLimited(retryAfter);
     }
 
     private async Task<(byte[] Buffer, int Length)> ReadBodyAsync(HttpRequest request)
@@ -153,7 +167,7 @@ internal sealed class ClientApi
 
     // ---------------------------------------------------------------- calls
 
-    private sealed record Handler(bool Authenticated, Func<ClientApi, HttpContext, ReadOnlyMemory<byte>, Session?, Task> Run);
+    private sealed record Handler(bool Authenticated, Func<ClientApi, HttpContext, ReadOnlyMemory<byte>, SessionInfo?, Task> Run);
 
     private static readonly Handler LoginCustom = new(false, (api, http, body, _) => api.LoginWithCustomId(http, body));
     private static readonly Handler LoginAndroid = new(false, (api, http, body, _) => api.LoginWithAndroidDeviceId(http, body));
@@ -173,22 +187,24 @@ internal sealed class ClientApi
         _ => null,
     };
 
-    private Task LoginWithCustomId(HttpContext http, ReadOnlyMemory<byte> body)
+    private async Task LoginWithCustomId(HttpContext http, ReadOnlyMemory<byte> body)
     {
         var request = Parse(body, WireJson.Default.LoginCustomIdRequest);
         CheckTitle(request.TitleId);
         var id = RequireId(request.CustomId, "CustomId");
-        var outcome = _store.Login(LoginKind.CustomId, id, request.CreateAccount == true);
-        return WriteLogin(http, outcome);
+        CheckLoginBudget(http, LoginKind.CustomId, id);
+        var outcome = await _store.LoginAsync(LoginKind.CustomId, id, request.CreateAccount == true);
+        await WriteLogin(http, outcome);
     }
 
-    private Task LoginWithAndroidDeviceId(HttpContext http, ReadOnlyMemory<byte> body)
+    private async Task LoginWithAndroidDeviceId(HttpContext http, ReadOnlyMemory<byte> body)
     {
         var request = Parse(body, WireJson.Default.LoginAndroidRequest);
         CheckTitle(request.TitleId);
         var id = RequireId(request.AndroidDeviceId, "AndroidDeviceId");
-        var outcome = _store.Login(LoginKind.AndroidDevice, id, request.CreateAccount == true);
-        return WriteLogin(http, outcome);
+        CheckLoginBudget(http, LoginKind.AndroidDevice, id);
+        var outcome = await _store.LoginAsync(LoginKind.AndroidDevice, id, request.CreateAccount == true);
+        await WriteLogin(http, outcome);
     }
 
     private Task WriteLogin(HttpContext http, LoginOutcome outcome) => WriteDataAsync(http, new LoginData
@@ -212,14 +228,14 @@ internal sealed class ClientApi
         return value;
     }
 
-    private async Task UpdatePlayerStatistics(HttpContext http, ReadOnlyMemory<byte> body, Session session)
+    private async Task UpdatePlayerStatistics(HttpContext http, ReadOnlyMemory<byte> body, SessionInfo session)
     {
         var request = Parse(body, WireJson.Default.UpdateStatisticsRequest);
         if (!_options.AllowClientStatisticWrites) throw ApiException.ClientWritesDisabled();
         if (request.Statistics is not { Count: > 0 } list)
             throw ApiException.InvalidParams("Statistics", "At least one statistic is required.");
 
-        var updates = new List<(string, int)>(list.Count);
+        var updates = new List<StatisticWrite>(list.Count);
         var seen = new HashSet<string>(StringComparer.Ordinal);
         Dictionary<string, string[]>? problems = null;
         for (var i = 0; i < list.Count; i++)
@@ -231,14 +247,14 @@ internal sealed class ClientApi
             if (item is null) problem = "A statistic update is required.";
             else if (StatisticNameProblem(item.StatisticName) is { } p) { field = where + ".StatisticName"; problem = p; }
             else if (item.Value is null) { field = where + ".Value"; problem = "The Value field is required."; }
-            else if (item.Version is { } v && v != BackendStore.CurrentVersion) { field = where + ".Version"; problem = "Only the current version can be written."; }
+            else if (item.Version is { } v && v != StoreRules.CurrentVersion) { field = where + ".Version"; problem = "Only the current version can be written."; }
             if (problem is not null)
             {
                 (problems ??= [])[field] = [problem];
                 continue;
             }
             if (!seen.Add(item!.StatisticName!)) throw ApiException.DuplicateStatisticName(item.StatisticName!);
-            updates.Add((item.StatisticName!, item.Value!.Value));
+            updates.Add(new StatisticWrite(item.StatisticName!, item.Value!.Value));
         }
         if (problems is not null) throw ApiException.InvalidParams(problems);
 
@@ -266,7 +282,7 @@ internal sealed class ClientApi
         return count;
     }
 
-    private Task GetLeaderboard(HttpContext http, ReadOnlyMemory<byte> body)
+    private async Task GetLeaderboard(HttpContext http, ReadOnlyMemory<byte> body)
     {
         var request = Parse(body, WireJson.Default.LeaderboardRequest);
         RequireStatisticName(request.StatisticName);
@@ -274,13 +290,13 @@ internal sealed class ClientApi
             throw ApiException.InvalidParams("StartPosition", "The StartPosition field is required.");
         if (start < 0) throw ApiException.InvalidParams("StartPosition", "The StartPosition field must not be negative.");
         var count = ResultsCount(request.MaxResultsCount);
-        if (request.UseSpecificVersion == true && request.Version is { } version && version != BackendStore.CurrentVersion)
+        if (request.UseSpecificVersion == true && request.Version is { } version && version != StoreRules.CurrentVersion)
             throw ApiException.InvalidParams("Version", "No such version of the statistic.");
 
-        return WriteRawDataAsync(http, _store.GetLeaderboardJson(request.StatisticName!, start, count));
+        await WriteRawDataAsync(http, await _store.GetLeaderboardJsonAsync(request.StatisticName!, start, count));
     }
 
-    private Task GetLeaderboardAroundPlayer(HttpContext http, ReadOnlyMemory<byte> body, Session session)
+    private async Task GetLeaderboardAroundPlayer(HttpContext http, ReadOnlyMemory<byte> body, SessionInfo session)
     {
         var request = Parse(body, WireJson.Default.AroundPlayerRequest);
         RequireStatisticName(request.StatisticName);
@@ -288,45 +304,21 @@ internal sealed class ClientApi
         var player = session.PlayerId;
         if (!string.IsNullOrEmpty(request.PlayFabId))
         {
-            if (!BackendStore.TryParsePlayFabId(request.PlayFabId, out _))
+            if (!StoreRules.TryParsePlayFabId(request.PlayFabId, out var playFabId))
                 throw ApiException.InvalidParams("PlayFabId", "The PlayFabId field is not a player id.");
-            player = _store.FindPlayer(request.PlayFabId) ?? throw ApiException.AccountNotFound();
+            player = await _store.FindPlayerAsync(playFabId) ?? throw ApiException.AccountNotFound();
         }
-        var data = _store.GetLeaderboardAroundPlayer(request.StatisticName!, player, count);
-        return WriteDataAsync(http, data, WireJson.Default.LeaderboardData);
+        var data = await _store.GetLeaderboardAroundPlayerAsync(request.StatisticName!, player, count);
+        await WriteDataAsync(http, data, WireJson.Default.LeaderboardData);
     }
 
-    private Task UpdateUserTitleDisplayName(HttpContext http, ReadOnlyMemory<byte> body, Session session)
+    private async Task UpdateUserTitleDisplayName(HttpContext http, ReadOnlyMemory<byte> body, SessionInfo session)
     {
         var request = Parse(body, WireJson.Default.DisplayNameRequest);
-        var name = request.DisplayName;
-        if (string.IsNullOrEmpty(name)) throw ApiException.InvalidParams("DisplayName", "The DisplayName field is required.");
-        if (name.Length is < MinDisplayName or > MaxDisplayName)
-            throw ApiException.InvalidParams("DisplayName", $"The DisplayName field must be between {MinDisplayName} and {MaxDisplayName} characters.");
-        foreach (var c in name)
-        {
-            if (char.IsControl(c))
-                throw ApiException.InvalidParams("DisplayName", "The DisplayName field must not contain control characters.");
-        }
-        if (HasLoneSurrogate(name))
-            throw ApiException.InvalidParams("DisplayName", "The DisplayName field is not valid text.");
-
-        _store.SetDisplayName(session.PlayerId, name);
-        return WriteDataAsync(http, new DisplayNameData { DisplayName = name }, WireJson.Default.DisplayNameData);
-    }
-
-    private static bool HasLoneSurrogate(string s)
-    {
-        for (var i = 0; i < s.Length; i++)
-        {
-            if (char.IsHighSurrogate(s[i]))
-            {
-                if (i + 1 >= s.Length || !char.IsLowSurrogate(s[i + 1])) return true;
-                i++;
-            }
-            else if (char.IsLowSurrogate(s[i])) return true;
-        }
-        return false;
+        if (!DisplayNames.TryNormalize(request.DisplayName, _options.MinDisplayNameLength, _options.MaxDisplayNameLength, out var name, out var problem))
+            throw ApiException.InvalidParams("DisplayName", problem);
+        await _store.SetDisplayNameAsync(session.PlayerId, name);
+        await WriteDataAsync(http, new DisplayNameData { DisplayName = name.Display }, WireJson.Default.DisplayNameData);
     }
 
     // ---------------------------------------------------------------- envelopes

@@ -135,6 +135,13 @@ internal sealed class ApiException : Exception
     public static ApiException InvalidParams(Dictionary<string, string[]> details) =>
         new(400, "BadRequest", "InvalidParams", 1000, "Invalid input parameters", details);
 
+    public static ApiException UnknownStatistic(Dictionary<string, string[]> details) =>
+        new(400, "BadRequest", "InvalidParams", 1000, "No statistic of that name is configured for the title", details);
+
+    public static ApiException LoginRateLimited(int retryAfterSeconds) =>
+        new(429, "TooManyRequests", "APIClientRequestRateLimitExceeded", 1199,
+            "Too many logins from this client; retry later", null, retryAfterSeconds);
+
     public static ApiException AccountNotFound() =>
         new(400, "BadRequest", "AccountNotFound", 1001, "User not found");
 
@@ -164,7 +171,7 @@ internal sealed class ApiException : Exception
 
     public static ApiException RateLimited(int retryAfterSeconds) =>
         new(429, "TooManyRequests", "APIClientRequestRateLimitExceeded", 1199,
-            "Too many requests for this session; retry later", null, retryAfterSeconds);
+            "Too many requests for this player; retry later", null, retryAfterSeconds);
 
     public static ApiException DuplicateStatisticName(string name) =>
         new(400, "BadRequest", "DuplicateStatisticName", 1253, "Statistic named more than once: " + name);

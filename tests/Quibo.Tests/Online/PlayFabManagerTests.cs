@@ -110,7 +110,7 @@ public sealed class PlayFabManagerTests : IDisposable
 
         _bed.LogSink.Clear();
         PlayFabError? refused = null;
-        _bed.Run(Manager.UpdateUserNameAsync("ab", _ => Assert.Fail("a two-letter name was accepted"), e => refused = e));
+        _bed.Run(Manager.UpdateUserNameAsync("a", _ => Assert.Fail("a one-letter name was accepted"), e => refused = e));
         Assert.Equal(PlayFabErrorCode.InvalidParams, refused?.Error);
         Assert.DoesNotContain("Update UserName", _bed.LogSink.Lines);
     }

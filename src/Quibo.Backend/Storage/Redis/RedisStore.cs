@@ -1,0 +1,388 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Quibo.Backend.Api;
+using StackExchange.Redis;
+
+namespace Quibo.Backend.Storage.Redis;
+
+/// <summary>
+/// Accounts and leaderboards in a Redis server that any number of server instances share; the instances
+/// keep nothing that another one would need. The key layout is described in the backend's README: every
+/// board's keys share one hash slot, every player's keys another, so each script touches one slot.
+/// </summary>
+internal sealed class RedisStore : IBackendStore
+{
+    /// <summary>How long an instance trusts a session it has looked up before asking Redis again.</summary>
+    private static readonly TimeSpan SessionCacheTime = TimeSpan.FromSeconds(1);
+
+    // Sorted-set members are "{2^53-1 - arrival:D16}:{player id:X16}". Equal scores order by member, and
+    // ZREVRANGE takes them in reverse: the earlier arrival has the larger number, so it ranks first.
+    private const string WriteScript = """
+        local pf = ARGV[1]
+        local n = #KEYS / 3
+        local members, values, changed = {}, {}, {}
+        for i = 1, n do
+          local z, m = KEYS[3 * i - 2], KEYS[3 * i - 1]
+          local agg, v = ARGV[2 * i], tonumber(ARGV[2 * i + 1])
+          local member = redis.call('HGET', m, pf)
+          local old = nil
+          if member then old = tonumber(redis.call('ZSCORE', z, member)) end
+          local new = v
+          if old then
+            if agg == 'max' then new = math.max(old, v)
+            elseif agg == 'min' then new = math.min(old, v)
+            elseif agg == 'sum' then
+              new = old + v
+              if new > 2147483647 or new < -2147483648 then return {-1, i} end
+            end
+          end
+          members[i], values[i], changed[i] = member, new, (old == nil or old ~= new)
+        end
+        for i = 1, n do
+          if changed[i] then
+            local z, m, q = KEYS[3 * i - 2], KEYS[3 * i - 1], KEYS[3 * i]
+            if members[i] then redis.call('ZREM', z, members[i]) end
+            local seq = redis.call('INCR', q)
+            local member = string.format('%016d', 9007199254740991 - seq) .. ':' .. pf
+            redis.call('ZADD', z, values[i], member)
+            redis.call('HSET', m, pf, member)
+          end
+        end
+        return {0, 0}
+        """;
+
+    private const string AroundScript = """
+        local member = redis.call('HGET', KEYS[2], ARGV[1])
+        if not member then return {-1} end
+        local rank = redis.call('ZREVRANK', KEYS[1], member)
+        local total = redis.call('ZCARD', KEYS[1])
+        local count = tonumber(ARGV[2])
+        local start = rank - math.floor((count - 1) / 2)
+        if start > total - count then start = total - count end
+        if start < 0 then start = 0 end
+        return {start, redis.call('ZREVRANGE', KEYS[1], start, start + count - 1, 'WITHSCORES')}
+        """;
+
+    // KEYS: the player's hash, the player's session set. ARGV: now, expiry, ticket hash, most sessions kept.
+    private const string LoginScript = """
+        local previous = redis.call('HGET', KEYS[1], 'last')
+        redis.call('HSET', KEYS[1], 'last', ARGV[1])
+        redis.call('ZREMRANGEBYSCORE', KEYS[2], '-inf', ARGV[1])
+        redis.call('ZADD', KEYS[2], ARGV[2], ARGV[3])
+        local revoked = {}
+        local extra = redis.call('ZCARD', KEYS[2]) - tonumber(ARGV[4])
+        if extra > 0 then
+          local popped = redis.call('ZPOPMIN', KEYS[2], extra)
+          for i = 1, #popped, 2 do revoked[#revoked + 1] = popped[i] end
+        end
+        redis.call('PEXPIRE', KEYS[2], ARGV[5])
+        return {previous or '', revoked}
+        """;
+
+    private const string DeleteIfOwnerScript = """
+        if redis.call('GET', KEYS[1]) == ARGV[1] then return redis.call('DEL', KEYS[1]) end
+        return 0
+        """;
+
+    private readonly ConnectionMultiplexer _redis;
+    private readonly IDatabase _db;
+    private readonly BackendOptions _options;
+    private readonly ILogger _log;
+    private readonly string _prefix;
+    private readonly RedisKey _names;
+    private readonly bool _cluster;
+    private readonly ConcurrentDictionary<TicketHash, (SessionInfo Session, long TrustedUntil)> _sessions = new();
+    private readonly ConcurrentDictionary<string, BoardKeys> _boards = new(StringComparer.Ordinal);
+    private long _lastExpiry;
+
+    private RedisStore(ConnectionMultiplexer redis, BackendOptions options, ILogger log)
+    {
+        _redis = redis;
+        _db = redis.GetDatabase();
+        _options = options;
+        _log = log;
+        _prefix = options.RedisKeyPrefix;
+        _names = _prefix + ":names";
+        _cluster = redis.GetServers().Any(s => s.ServerType == ServerType.Cluster);
+    }
+
+    public static RedisStore Connect(BackendOptions options, ILogger log)
+    {
+        var config = ConfigurationOptions.Parse(options.RedisConfiguration);
+        config.AbortOnConnectFail = true;
+        var redis = ConnectionMultiplexer.Connect(config);
+        try
+        {
+            var store = new RedisStore(redis, options, log);
+            store.CheckTitle();
+            return store;
+        }
+        catch
+        {
+            redis.Dispose();
+            throw;
+        }
+    }
+
+    public Task Ready => Task.CompletedTask;
+
+    private void CheckTitle()
+    {
+        RedisKey key = _prefix + ":title";
+        _db.StringSet(key, _options.TitleId, when: When.NotExists);
+        var stored = (string?)_db.StringGet(key);
+        if (!string.Equals(stored, _options.TitleId, StringComparison.OrdinalIgnoreCase))
+            throw new InvalidOperationException($"The Redis keys under \"{_prefix}\" belong to title \"{stored}\", not \"{_options.TitleId}\".");
+    }
+
+    // ---------------------------------------------------------------- keys
+
+    private sealed record BoardKeys(RedisKey Ranking, RedisKey Members, RedisKey Sequence);
+
+    private BoardKeys Board(string statistic) => _boards.GetOrAdd(statistic, static (s, prefix) =>
+    {
+        var tag = prefix + ":{board:" + s + "}";
+        return new BoardKeys(tag + ":rank", tag + ":member", tag + ":seq");
+    }, _prefix);
+
+    private RedisKey PlayerKey(long playFabId) => _prefix + ":{player:" + StoreRules.FormatPlayFabId(playFabId) + "}";
+
+    private RedisKey PlayerSessionsKey(long playFabId) => _prefix + ":{player:" + StoreRules.FormatPlayFabId(playFabId) + "}:sessions";
+
+    private RedisKey SessionKey(TicketHash hash) => _prefix + ":session:" + Convert.ToHexStringLower(hash.ToBytes());
+
+    /// <summary>Login ids are kept only as hashes, like tickets: a device id is no business of the database's.</summary>
+    private RedisKey LoginKey(LoginKind kind, string id) =>
+        _prefix + ":login:" + ((int)kind).ToString(CultureInfo.InvariantCulture) + ":" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(id)));
+
+    private RedisKey NameKey(string key) => _prefix + ":name:" + key;
+
+    // ---------------------------------------------------------------- accounts and sessions
+
+    public async Task<LoginOutcome> LoginAsync(LoginKind kind, string key, bool createAccount)
+    {
+        var now = NowTicks;
+        var loginKey = LoginKey(kind, key);
+        var created = false;
+        long playFabId;
+        var existing = await _db.StringGetAsync(loginKey).ConfigureAwait(false);
+        if (existing.IsNull)
+        {
+            if (!createAccount) throw ApiException.AccountNotFound();
+            playFabId = await CreatePlayerAsync(now).ConfigureAwait(false);
+            if (await _db.StringSetAsync(loginKey, StoreRules.FormatPlayFabId(playFabId), when: When.NotExists).ConfigureAwait(false))
+            {
+                created = true;
+            }
+            else
+            {
+                // Another instance created the account at the same moment: use that one.
+                await _db.KeyDeleteAsync(PlayerKey(playFabId)).ConfigureAwait(false);
+                existing = await _db.StringGetAsync(loginKey).ConfigureAwait(false);
+                if (!StoreRules.TryParsePlayFabId(existing, out playFabId)) throw ApiException.ServiceUnavailable();
+            }
+        }
+        else if (!StoreRules.TryParsePlayFabId(existing, out playFabId))
+        {
+            throw ApiException.ServiceUnavailable();
+        }
+
+        var (ticket, hash) = TicketHash.NewTicket();
+        var expires = NextExpiry(now);
+        var lifetimeMs = (long)_options.SessionLifetime.TotalMilliseconds;
+        // The session exists before the ticket is handed out, and before older ones are revoked.
+        await _db.StringSetAsync(SessionKey(hash), StoreRules.FormatPlayFabId(playFabId) + ":" + expires.ToString(CultureInfo.InvariantCulture),
+            TimeSpan.FromMilliseconds(lifetimeMs)).ConfigureAwait(false);
+        var result = (RedisResult[])(await _db.ScriptEvaluateAsync(LoginScript,
+            [PlayerKey(playFabId), PlayerSessionsKey(playFabId)],
+            [now, expires, Convert.ToHexStringLower(hash.ToBytes()), Math.Max(1, _options.MaxSessionsPerPlayer), lifetimeMs]).ConfigureAwait(false))!;
+
+        var revoked = (RedisResult[])result[1]!;
+        if (revoked.Length > 0)
+        {
+            var keys = new RedisKey[revoked.Length];
+            for (var i = 0; i < revoked.Length; i++)
+            {
+                var gone = TicketHash.FromBytes(Convert.FromHexString((string)revoked[i]!));
+                _sessions.TryRemove(gone, out _);
+                keys[i] = SessionKey(gone);
+            }
+            await _db.KeyDeleteAsync(keys).ConfigureAwait(false);
+        }
+        _sessions[hash] = (new SessionInfo(playFabId, expires), Environment.TickCount64 + (long)SessionCacheTime.TotalMilliseconds);
+
+        var previous = (string?)result[0];
+        var last = long.TryParse(previous, NumberStyles.Integer, CultureInfo.InvariantCulture, out var ticks)
+            ? new DateTime(ticks, DateTimeKind.Utc)
+            : DateTime.SpecifyKind(DateTime.MinValue, DateTimeKind.Utc);
+        return new LoginOutcome(ticket, StoreRules.FormatPlayFabId(playFabId), created, last);
+    }
+
+    private long NowTicks => _options.Clock.GetUtcNow().UtcTicks;
+
+    /// <summary>Expiry times from one instance are strictly increasing, so the oldest session is always one.</summary>
+    private long NextExpiry(long now)
+    {
+        var wanted = now + _options.SessionLifetime.Ticks;
+        while (true)
+        {
+            var last = Volatile.Read(ref _lastExpiry);
+            var next = Math.Max(wanted, last + 1);
+            if (Interlocked.CompareExchange(ref _lastExpiry, next, last) == last) return next;
+        }
+    }
+
+    private async Task<long> CreatePlayerAsync(long now)
+    {
+        for (var attempt = 0; attempt < 8; attempt++)
+        {
+            var id = BitConverter.ToInt64(RandomNumberGenerator.GetBytes(8));
+            if (await _db.HashSetAsync(PlayerKey(id), "created", now, When.NotExists).ConfigureAwait(false)) return id;
+        }
+        throw new InvalidOperationException("Could not allocate a player id.");
+    }
+
+    public async ValueTask<SessionInfo?> FindSessionAsync(TicketHash hash)
+    {
+        var now = NowTicks;
+        if (_sessions.TryGetValue(hash, out var cached) && cached.TrustedUntil > Environment.TickCount64)
+        {
+            if (cached.Session.ExpiresAtTicks > now) return cached.Session;
+            _sessions.TryRemove(hash, out _);
+            return null;
+        }
+
+        var value = (string?)await _db.StringGetAsync(SessionKey(hash)).ConfigureAwait(false);
+        if (value is null || value.Length < 18 || value[16] != ':'
+            || !StoreRules.TryParsePlayFabId(value[..16], out var playFabId)
+            || !long.TryParse(value.AsSpan(17), NumberStyles.Integer, CultureInfo.InvariantCulture, out var expires)
+            || expires <= now)
+        {
+            _sessions.TryRemove(hash, out _);
+            return null;
+        }
+        var session = new SessionInfo(playFabId, expires);
+        if (_sessions.Count > 200_000) _sessions.Clear();
+        _sessions[hash] = (session, Environment.TickCount64 + (long)SessionCacheTime.TotalMilliseconds);
+        return session;
+    }
+
+    public async Task SetDisplayNameAsync(long playerId, DisplayName name)
+    {
+        var player = PlayerKey(playerId);
+        var pf = StoreRules.FormatPlayFabId(playerId);
+        var oldKey = (string?)await _db.HashGetAsync(player, "namekey").ConfigureAwait(false);
+        if (!string.Equals(oldKey, name.Key, StringComparison.Ordinal))
+        {
+            var claim = NameKey(name.Key);
+            if (!await _db.StringSetAsync(claim, pf, when: When.NotExists).ConfigureAwait(false)
+                && (string?)await _db.StringGetAsync(claim).ConfigureAwait(false) != pf)
+                throw ApiException.NameNotAvailable();
+        }
+        await _db.HashSetAsync(player, [new HashEntry("name", name.Display), new HashEntry("namekey", name.Key)]).ConfigureAwait(false);
+        await _db.HashSetAsync(_names, pf, name.Display).ConfigureAwait(false);
+        if (oldKey is not null && !string.Equals(oldKey, name.Key, StringComparison.Ordinal))
+            await _db.ScriptEvaluateAsync(DeleteIfOwnerScript, [NameKey(oldKey)], [pf]).ConfigureAwait(false);
+    }
+
+    public async ValueTask<long?> FindPlayerAsync(long playFabId) =>
+        await _db.KeyExistsAsync(PlayerKey(playFabId)).ConfigureAwait(false) ? playFabId : null;
+
+    // ---------------------------------------------------------------- statistics
+
+    public async Task UpdateStatisticsAsync(long playerId, IReadOnlyList<StatisticWrite> updates)
+    {
+        StoreRules.CheckUpdates(_options, updates);
+        var pf = StoreRules.FormatPlayFabId(playerId);
+        if (_cluster && updates.Count > 1)
+        {
+            // Boards live in different slots of a cluster, and a script may touch only one: each board
+            // is written on its own there (a refused sum then leaves the others written).
+            foreach (var update in updates) await WriteAsync(pf, [update]).ConfigureAwait(false);
+            return;
+        }
+        await WriteAsync(pf, updates).ConfigureAwait(false);
+    }
+
+    private async Task WriteAsync(string pf, IReadOnlyList<StatisticWrite> updates)
+    {
+        var keys = new RedisKey[updates.Count * 3];
+        var args = new RedisValue[1 + updates.Count * 2];
+        args[0] = pf;
+        for (var i = 0; i < updates.Count; i++)
+        {
+            var board = Board(updates[i].Name);
+            keys[3 * i] = board.Ranking;
+            keys[3 * i + 1] = board.Members;
+            keys[3 * i + 2] = board.Sequence;
+            args[1 + 2 * i] = StoreRules.AggregationOf(_options, updates[i].Name) switch
+            {
+                StatisticAggregation.Max => "max",
+                StatisticAggregation.Min => "min",
+                StatisticAggregation.Sum => "sum",
+                _ => "last",
+            };
+            args[2 + 2 * i] = updates[i].Value;
+        }
+        var result = (RedisResult[])(await _db.ScriptEvaluateAsync(WriteScript, keys, args).ConfigureAwait(false))!;
+        if ((int)result[0] < 0) throw ApiException.AggregationOverflow(updates[(int)result[1] - 1].Name);
+    }
+
+    // ---------------------------------------------------------------- leaderboards
+
+    public async ValueTask<byte[]> GetLeaderboardJsonAsync(string statistic, int start, int count)
+    {
+        var board = Board(statistic);
+        var page = await _db.SortedSetRangeByRankWithScoresAsync(board.Ranking, start, start + count - 1, Order.Descending).ConfigureAwait(false);
+        var data = await ToLeaderboardAsync(page.Select(e => (e.Element, e.Score)).ToArray(), start).ConfigureAwait(false);
+        return JsonSerializer.SerializeToUtf8Bytes(data, WireJson.Default.LeaderboardData);
+    }
+
+    public async ValueTask<LeaderboardData> GetLeaderboardAroundPlayerAsync(string statistic, long playerId, int count)
+    {
+        var board = Board(statistic);
+        var result = (RedisResult[])(await _db.ScriptEvaluateAsync(AroundScript, [board.Ranking, board.Members],
+            [StoreRules.FormatPlayFabId(playerId), count]).ConfigureAwait(false))!;
+        var start = (int)result[0];
+        if (start < 0) return new LeaderboardData { Leaderboard = [], Version = StoreRules.CurrentVersion };
+        var flat = (RedisResult[])result[1]!;
+        var entries = new (RedisValue Member, double Score)[flat.Length / 2];
+        for (var i = 0; i < entries.Length; i++)
+            entries[i] = ((RedisValue)flat[2 * i], double.Parse((string)flat[2 * i + 1]!, CultureInfo.InvariantCulture));
+        return await ToLeaderboardAsync(entries, start).ConfigureAwait(false);
+    }
+
+    private async Task<LeaderboardData> ToLeaderboardAsync((RedisValue Member, double Score)[] page, int start)
+    {
+        if (page.Length == 0) return new LeaderboardData { Leaderboard = [], Version = StoreRules.CurrentVersion };
+        var ids = new RedisValue[page.Length];
+        for (var i = 0; i < page.Length; i++)
+        {
+            var member = (string)page[i].Member!;
+            ids[i] = member[^16..];
+        }
+        var names = await _db.HashGetAsync(_names, ids).ConfigureAwait(false);
+        var entries = new List<EntryData>(page.Length);
+        for (var i = 0; i < page.Length; i++)
+        {
+            entries.Add(new EntryData
+            {
+                PlayFabId = (string)ids[i]!,
+                DisplayName = names[i].IsNull ? null : (string?)names[i],
+                StatValue = (int)page[i].Score,
+                Position = start + i,
+            });
+        }
+        return new LeaderboardData { Leaderboard = entries, Version = StoreRules.CurrentVersion };
+    }
+
+    public void Dispose()
+    {
+        try { _redis.Dispose(); }
+        catch (Exception ex) when (ex is RedisException or ObjectDisposedException) { _log.LogWarning("Closing Redis: {Message}", ex.Message); }
+    }
+}

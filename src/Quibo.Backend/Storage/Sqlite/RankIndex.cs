@@ -1,0 +1,258 @@
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using Quibo.Backend.Api;
+using Quibo.Backend.Ranking;
+
+namespace Quibo.Backend.Storage.Sqlite;
+
+/// <summary>
+/// The standings in memory: a player directory and one order-statistic tree per statistic. Two copies are
+/// kept (the left-right scheme): readers use the copy <c>_front</c> points at and never wait; the single
+/// writer changes the other copy, flips, waits for the readers still on the old copy to leave, and makes
+/// the same change there. Changes are therefore functions of the state they are applied to.
+/// </summary>
+internal sealed class RankIndex
+{
+    private const int CachedPageReach = 200;
+    private const int MaxCachedPages = 4096;
+
+    private readonly IndexState[] _copies = [new IndexState(0), new IndexState(0)];
+    private readonly ReaderCount[] _readers = [new ReaderCount(), new ReaderCount()];
+    private int _front;
+    private volatile bool _warm;
+    private List<Action<IndexState>>? _captured;
+    private long _stamp;
+    private readonly ConcurrentDictionary<(string Statistic, int Start, int Count), (long Stamp, byte[] Json)> _topPages = new();
+
+    /// <summary>True once the index has been built and answers reads.</summary>
+    public bool Warm => _warm;
+
+    /// <summary>Starts capturing changes: from now on until <see cref="Install"/> they are queued for replay.</summary>
+    public void BeginCapture() => _captured = [];
+
+    /// <summary>Gives up a build: changes are no longer captured and reads stay on the database.</summary>
+    public void AbandonCapture() => _captured = null;
+
+    /// <summary>
+    /// Installs the built standings (two copies made by <paramref name="build"/>) and replays what was
+    /// captured meanwhile. Called under the database's write lock.
+    /// </summary>
+    public void Install(Func<IndexState> build)
+    {
+        var a = build();
+        var b = build();
+        foreach (var change in _captured ?? [])
+        {
+            change(a);
+            change(b);
+        }
+        _captured = null;
+        _copies[0] = a;
+        _copies[1] = b;
+        Interlocked.Increment(ref _stamp);
+        _warm = true;
+    }
+
+    /// <summary>Applies a committed change (under the database's write lock), or queues it while the index is built.</summary>
+    public void Apply(Action<IndexState> change)
+    {
+        if (!_warm)
+        {
+            _captured?.Add(change);
+            return;
+        }
+        var back = 1 - Volatile.Read(ref _front);
+        change(_copies[back]);
+        Interlocked.Exchange(ref _front, back);
+        Interlocked.Increment(ref _stamp);
+        var old = 1 - back;
+        var spin = new SpinWait();
+        while (Volatile.Read(ref _readers[old].Count) != 0) spin.SpinOnce();
+        change(_copies[old]);
+    }
+
+    /// <summary>Runs a read on the front copy; it never waits for the writer.</summary>
+    public T Read<T, TArg>(TArg arg, Func<IndexState, TArg, T> read)
+    {
+        while (true)
+        {
+            var i = Volatile.Read(ref _front);
+            Interlocked.Increment(ref _readers[i].Count);
+            try
+            {
+                if (Volatile.Read(ref _front) == i) return read(_copies[i], arg);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _readers[i].Count);
+            }
+        }
+    }
+
+    public LeaderboardData Page(string statistic, int start, int count) =>
+        Read((statistic, start, count), static (s, a) => s.Page(s.BoardFor(a.statistic, create: false), a.start, a.count));
+
+    /// <summary>
+    /// A page already serialised. Pages near the top are asked for by every player alike, so they are kept
+    /// until the next change of the index.
+    /// </summary>
+    public byte[] PageJson(string statistic, int start, int count)
+    {
+        if (start + count > CachedPageReach)
+            return JsonSerializer.SerializeToUtf8Bytes(Page(statistic, start, count), WireJson.Default.LeaderboardData);
+
+        var key = (statistic, start, count);
+        if (_topPages.TryGetValue(key, out var cached) && cached.Stamp == Volatile.Read(ref _stamp)) return cached.Json;
+
+        // The stamp is read before the page, so a change in between only makes the entry stale, never wrong.
+        var stamp = Volatile.Read(ref _stamp);
+        var json = JsonSerializer.SerializeToUtf8Bytes(Page(statistic, start, count), WireJson.Default.LeaderboardData);
+        if (_topPages.Count >= MaxCachedPages) _topPages.Clear();
+        _topPages[key] = (stamp, json);
+        return json;
+    }
+
+    public LeaderboardData AroundPlayer(string statistic, int player, int count) =>
+        Read((statistic, player, count), static (s, a) =>
+        {
+            var board = s.BoardFor(a.statistic, create: false);
+            if (board is null || !board.TryGetRank(a.player, out var rank))
+                return new LeaderboardData { Leaderboard = [], Version = StoreRules.CurrentVersion };
+            return s.Page(board, StoreRules.WindowStart(rank, a.count, board.Count), a.count);
+        });
+
+    public int? FindPlayer(long playFabId) => Read(playFabId, static (s, pf) => s.Players.Find(pf));
+
+    [StructLayout(LayoutKind.Explicit, Size = 128)]
+    private sealed class ReaderCount
+    {
+        [FieldOffset(64)] public int Count;
+    }
+}
+
+/// <summary>One copy of the standings.</summary>
+internal sealed class IndexState
+{
+    public IndexState(int playerCapacity)
+    {
+        Players = new PlayerDirectory(playerCapacity);
+    }
+
+    public PlayerDirectory Players { get; }
+
+    public Dictionary<string, Board> Boards { get; } = new(StringComparer.Ordinal);
+
+    public Board? BoardFor(string statistic, bool create)
+    {
+        if (Boards.TryGetValue(statistic, out var board)) return board;
+        if (!create) return null;
+        board = new Board(new RankTree());
+        Boards[statistic] = board;
+        return board;
+    }
+
+    public LeaderboardData Page(Board? board, int start, int count)
+    {
+        var entries = new List<EntryData>(board is null ? 0 : Math.Min(count, Math.Max(0, board.Count - start)));
+        if (board is not null && start < board.Count)
+        {
+            var keys = new List<RankKey>(Math.Min(count, board.Count - start));
+            board.Tree.CopyRange(start, count, keys);
+            for (var i = 0; i < keys.Count; i++)
+            {
+                var k = keys[i];
+                entries.Add(new EntryData
+                {
+                    PlayFabId = StoreRules.FormatPlayFabId(Players.PlayFabIdOf(k.Player)),
+                    DisplayName = Players.NameOf(k.Player),
+                    StatValue = k.Value,
+                    Position = start + i,
+                });
+            }
+        }
+        return new LeaderboardData { Leaderboard = entries, Version = StoreRules.CurrentVersion };
+    }
+}
+
+/// <summary>One statistic's standings: each player's entry and the order over all of them.</summary>
+internal sealed class Board
+{
+    private readonly Dictionary<int, RankKey> _entries;
+
+    public Board(RankTree tree, Dictionary<int, RankKey>? entries = null)
+    {
+        Tree = tree;
+        _entries = entries ?? [];
+    }
+
+    public RankTree Tree { get; }
+
+    public int Count => Tree.Count;
+
+    public static Board FromSorted(List<RankKey> keys)
+    {
+        var entries = new Dictionary<int, RankKey>(keys.Count);
+        foreach (var k in keys) entries[k.Player] = k;
+        return new Board(RankTree.FromSorted(keys), entries);
+    }
+
+    public void Set(int player, int value, long reached)
+    {
+        if (_entries.TryGetValue(player, out var old)) Tree.Remove(old);
+        var key = new RankKey(value, reached, player);
+        Tree.Insert(key);
+        _entries[player] = key;
+    }
+
+    public bool TryGetRank(int player, out int rank)
+    {
+        if (_entries.TryGetValue(player, out var key))
+        {
+            rank = Tree.Rank(key);
+            return true;
+        }
+        rank = -1;
+        return false;
+    }
+}
+
+/// <summary>Public ids and display names by internal player number (numbers are dense, from 1).</summary>
+internal sealed class PlayerDirectory
+{
+    private long[] _playFabIds;
+    private string?[] _names;
+    private readonly Dictionary<long, int> _byPlayFabId;
+
+    public PlayerDirectory(int capacity)
+    {
+        _playFabIds = new long[capacity + 1];
+        _names = new string?[capacity + 1];
+        _byPlayFabId = new Dictionary<long, int>(capacity);
+    }
+
+    public int Count => _byPlayFabId.Count;
+
+    public void Add(int id, long playFabId)
+    {
+        if (id >= _playFabIds.Length)
+        {
+            var size = Math.Max(id + 1, _playFabIds.Length * 2);
+            Array.Resize(ref _playFabIds, size);
+            Array.Resize(ref _names, size);
+        }
+        _playFabIds[id] = playFabId;
+        _byPlayFabId[playFabId] = id;
+    }
+
+    public void SetName(int id, string? name)
+    {
+        if (id < _names.Length) _names[id] = name;
+    }
+
+    public long PlayFabIdOf(int id) => id < _playFabIds.Length ? _playFabIds[id] : 0;
+
+    public string? NameOf(int id) => id < _names.Length ? _names[id] : null;
+
+    public int? Find(long playFabId) => _byPlayFabId.TryGetValue(playFabId, out var id) ? id : null;
+}

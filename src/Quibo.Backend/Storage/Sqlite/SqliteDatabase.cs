@@ -1,0 +1,225 @@
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Quibo.Backend.Api;
+
+namespace Quibo.Backend.Storage.Sqlite;
+
+/// <summary>
+/// The SQLite file (WAL mode): schema, the one writing connection and its lock, reader connections, and
+/// the checkpointer. Commits do not checkpoint: the write-ahead log is copied back into the database by a
+/// background loop on its own connection, so the fsyncs of a checkpoint never sit inside a write.
+/// </summary>
+internal sealed class SqliteDatabase : IDisposable
+{
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(500);
+
+    private readonly string _connectionString;
+    private readonly ILogger _log;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _checkpointer;
+    private readonly List<SqliteCommand> _prepared = [];
+    private bool _disposed;
+    private int _disposing;
+
+    public SqliteDatabase(BackendOptions options, ILogger log)
+    {
+        Options = options;
+        _log = log;
+        var full = Path.GetFullPath(options.DatabasePath);
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = full,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = 5,
+        }.ToString();
+
+        Writer = new SqliteConnection(_connectionString);
+        try
+        {
+            Writer.Open();
+            // synchronous=NORMAL in WAL mode: a commit is in the OS's hands when it returns, so it survives the
+            // process being killed; only the checkpoint fsyncs.
+            Execute(Writer, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=5000; PRAGMA wal_autocheckpoint=0;");
+            CreateSchema(Writer);
+            CheckTitle(Writer, options.TitleId);
+        }
+        catch
+        {
+            Writer.Dispose();
+            throw;
+        }
+        _checkpointer = Task.Run(CheckpointLoopAsync);
+    }
+
+    public BackendOptions Options { get; }
+
+    /// <summary>The connection every write goes through, used only under <see cref="WriteLock"/>.</summary>
+    public SqliteConnection Writer { get; }
+
+    public object WriteLock { get; } = new();
+
+    public bool Disposed => _disposed;
+
+    public long NowTicks => Options.Clock.GetUtcNow().UtcTicks;
+
+    internal static void CreateSchema(SqliteConnection db)
+    {
+        Execute(db, """
+            CREATE TABLE IF NOT EXISTS meta(key TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS players(
+                id INTEGER PRIMARY KEY,
+                playfab_id INTEGER NOT NULL UNIQUE,
+                display_name TEXT UNIQUE,
+                created_at INTEGER NOT NULL,
+                last_login_at INTEGER);
+            CREATE TABLE IF NOT EXISTS logins(
+                kind INTEGER NOT NULL,
+                login_key TEXT NOT NULL,
+                player_id INTEGER NOT NULL,
+                PRIMARY KEY(kind, login_key)) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS sessions(
+                ticket_hash BLOB PRIMARY KEY,
+                player_id INTEGER NOT NULL,
+                expires_at INTEGER NOT NULL) WITHOUT ROWID;
+            CREATE INDEX IF NOT EXISTS sessions_player ON sessions(player_id, expires_at);
+            CREATE TABLE IF NOT EXISTS stats(
+                statistic TEXT NOT NULL,
+                version INTEGER NOT NULL,
+                player_id INTEGER NOT NULL,
+                value INTEGER NOT NULL,
+                reached_at INTEGER NOT NULL,
+                PRIMARY KEY(statistic, version, player_id)) WITHOUT ROWID;
+            CREATE INDEX IF NOT EXISTS stats_rank ON stats(statistic, version, value DESC, reached_at, player_id);
+            """);
+
+        // Names are unique on their normalised, case-folded key. Files made before the key existed get the
+        // column, and their names a key where it does not clash with an earlier one.
+        var hasKey = false;
+        using (var info = db.CreateCommand())
+        {
+            info.CommandText = "SELECT 1 FROM pragma_table_info('players') WHERE name = 'name_key'";
+            hasKey = info.ExecuteScalar() is not null;
+        }
+        if (hasKey) return;
+        using var tx = db.BeginTransaction();
+        Execute(db, tx, "ALTER TABLE players ADD COLUMN name_key TEXT; CREATE UNIQUE INDEX players_name_key ON players(name_key);");
+        var named = new List<(long Id, string Name)>();
+        using (var select = db.CreateCommand())
+        {
+            select.Transaction = tx;
+            select.CommandText = "SELECT id, display_name FROM players WHERE display_name IS NOT NULL ORDER BY id";
+            using var reader = select.ExecuteReader();
+            while (reader.Read()) named.Add((reader.GetInt64(0), reader.GetString(1)));
+        }
+        using (var update = db.CreateCommand())
+        {
+            update.Transaction = tx;
+            update.CommandText = "UPDATE OR IGNORE players SET name_key = $k WHERE id = $id";
+            var key = update.Parameters.Add(new SqliteParameter("$k", null));
+            var id = update.Parameters.Add(new SqliteParameter("$id", null));
+            foreach (var (playerId, name) in named)
+            {
+                key.Value = DisplayNames.KeyOf(name);
+                id.Value = playerId;
+                update.ExecuteNonQuery();
+            }
+        }
+        tx.Commit();
+    }
+
+    private static void CheckTitle(SqliteConnection db, string titleId)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "INSERT INTO meta(key, value) VALUES('title_id', $t) ON CONFLICT(key) DO NOTHING; SELECT value FROM meta WHERE key = 'title_id';";
+        cmd.Parameters.AddWithValue("$t", titleId);
+        var stored = (string)cmd.ExecuteScalar()!;
+        if (!string.Equals(stored, titleId, StringComparison.OrdinalIgnoreCase))
+            throw new InvalidOperationException($"The database belongs to title \"{stored}\", not \"{titleId}\".");
+    }
+
+    /// <summary>A statement on the writing connection, prepared once and disposed with the database.</summary>
+    public SqliteCommand Prepare(string sql, params string[] parameters)
+    {
+        var cmd = Writer.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var p in parameters) cmd.Parameters.Add(new SqliteParameter(p, null));
+        cmd.Prepare();
+        _prepared.Add(cmd);
+        return cmd;
+    }
+
+    public SqliteConnection OpenReader()
+    {
+        var db = new SqliteConnection(_connectionString);
+        db.Open();
+        return db;
+    }
+
+    public static void Bind(SqliteCommand cmd, SqliteTransaction? tx, params object?[] values)
+    {
+        cmd.Transaction = tx;
+        for (var i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i] ?? DBNull.Value;
+    }
+
+    public static void Execute(SqliteConnection db, SqliteTransaction tx, string sql)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    public static void Execute(SqliteConnection db, string sql)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    public void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
+
+    private async Task CheckpointLoopAsync()
+    {
+        try
+        {
+            using var db = new SqliteConnection(_connectionString);
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+            using var timer = new PeriodicTimer(CheckpointInterval);
+            while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
+            {
+                try { cmd.ExecuteNonQuery(); }
+                catch (SqliteException ex) { _log.LogWarning("Checkpoint failed: {Message}", ex.Message); }
+            }
+        }
+        catch (OperationCanceledException) { }
+        catch (Exception ex) when (!_disposed)
+        {
+            _log.LogError(ex, "The checkpoint loop stopped");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposing, 1) != 0) return;
+        _stop.Cancel();
+        try { _checkpointer.Wait(TimeSpan.FromSeconds(5)); }
+        catch (AggregateException) { /* logged by the loop */ }
+        lock (WriteLock)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            foreach (var cmd in _prepared) cmd.Dispose();
+            try { Execute(Writer, "PRAGMA wal_checkpoint(TRUNCATE);"); }
+            catch (SqliteException) { /* a reader may still hold the log; the next start checkpoints */ }
+            Writer.Dispose();
+        }
+        _stop.Dispose();
+        SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
+    }
+}
