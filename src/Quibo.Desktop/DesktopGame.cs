@@ -34,7 +34,9 @@ public sealed class DesktopGame : Game
             HardwareModeSwitch = false,
             GraphicsProfile = Microsoft.Xna.Framework.Graphics.GraphicsProfile.HiDef,
         };
-        IsFixedTimeStep = true;
+        // The game paces its own frames (see Pace): MonoGame's fixed step would wait by polling.
+        IsFixedTimeStep = false;
+        InactiveSleepTime = TimeSpan.Zero;
         TargetElapsedTime = TimeSpan.FromSeconds(1 / 60.0);
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
@@ -59,10 +61,8 @@ public sealed class DesktopGame : Game
     public Func<bool>? StopRequested { get; set; }
     /// <summary>Called once the graphics device exists, before the first frame (the host installs services).</summary>
     public Action<DesktopGame>? Ready { get; set; }
-    /// <summary>Wall time of each frame's engine step (update + draw submission), in milliseconds, when measuring.</summary>
-    public List<double>? FrameTimes { get; set; }
-    /// <summary>The main thread's CPU time of each frame's engine step, in milliseconds, when measuring.</summary>
-    public List<double>? FrameCpuTimes { get; set; }
+    /// <summary>Each frame's engine step (wall and main-thread CPU time), when measuring.</summary>
+    public FrameMeasure? Frames { get; set; }
 
     protected override void Initialize()
     {
@@ -145,12 +145,12 @@ public sealed class DesktopGame : Game
         Engine.Canvas.ScreenSize = new System.Numerics.Vector2(pp.BackBufferWidth, pp.BackBufferHeight);
         Input.WindowHeight = pp.BackBufferHeight;
         Script?.BeforeFrame(delta);
-        var cpuStart = FrameCpuTimes is null ? 0 : ThreadCpuClock.NowMs();
+        if (Renderer is not null) Renderer.RepaintWindow = FramesDrawn - _lastPresentedFrame >= RepaintEveryFrames;
+        var cpuStart = Frames is null ? 0 : ThreadCpuClock.NowMs();
         _cpu.Restart();
         Engine.Step(delta);
         _cpu.Stop();
-        FrameTimes?.Add(_cpu.Elapsed.TotalMilliseconds);
-        FrameCpuTimes?.Add(ThreadCpuClock.NowMs() - cpuStart);
+        Frames?.Add(Engine.Scenes.ActiveScene?.Name ?? "-", _cpu.Elapsed.TotalMilliseconds, ThreadCpuClock.NowMs() - cpuStart);
         Script?.AfterFrame();
         FramesDrawn++;
         base.Draw(gameTime);
@@ -162,6 +162,58 @@ public sealed class DesktopGame : Game
         }
         if (FrameLimit is { } f && FramesDrawn >= f) Exit();
         if (SecondsLimit is { } s && now >= s) Exit();
+    }
+
+    // ---------- frame pacing ----------
+
+    /// <summary>While the game is paused (window minimised or left), a few frames a second are enough.</summary>
+    public static readonly TimeSpan PausedFrameInterval = TimeSpan.FromMilliseconds(100);
+    /// <summary>An unchanged frame is still shown again this often (a window uncovered on a desktop without compositing).</summary>
+    private const int RepaintEveryFrames = 15;
+    private long _lastPresentedFrame = -1;
+    private TimeSpan _nextFrameAt;
+    private double _presentMsAverage;
+    private static readonly DateTime ProcessStart = Process.GetCurrentProcess().StartTime;
+
+    /// <summary>Milliseconds from the process start to the first frame on screen (NaN before it).</summary>
+    public double FirstFrameMs { get; private set; } = double.NaN;
+    /// <summary>Frames shown in the window (an unchanged frame is not shown again).</summary>
+    public long FramesPresented { get; private set; }
+    /// <summary>True while the display's vertical sync is what holds the frame rate.</summary>
+    public bool VsyncPaces { get; private set; }
+
+    protected override void EndDraw()
+    {
+        var present = Renderer is null || Renderer.FrameChanged || Renderer.RepaintWindow;
+        if (present)
+        {
+            var before = _clock.Elapsed;
+            base.EndDraw();
+            var presentMs = (_clock.Elapsed - before).TotalMilliseconds;
+            _presentMsAverage = FramesPresented == 0 ? presentMs : _presentMsAverage * 0.9 + presentMs * 0.1;
+            FramesPresented++;
+            _lastPresentedFrame = FramesDrawn;
+            if (double.IsNaN(FirstFrameMs)) FirstFrameMs = (DateTime.Now - ProcessStart).TotalMilliseconds;
+        }
+        Pace(present);
+    }
+
+    /// <summary>
+    /// Holds the frame rate by sleeping: where the display's vertical sync makes presenting wait for the
+    /// next refresh, that wait is the pacing; otherwise (or when nothing was presented) the thread sleeps
+    /// until the next frame is due. While the game is paused, frames come a few times a second.
+    /// </summary>
+    private void Pace(bool presented)
+    {
+        var period = Engine.IsPaused ? PausedFrameInterval : TargetElapsedTime;
+        var now = _clock.Elapsed;
+        // Presenting that takes a good part of a frame is waiting for the refresh.
+        VsyncPaces = presented && _presentMsAverage > period.TotalMilliseconds * 0.3;
+        _nextFrameAt += period;
+        // After a long frame, start afresh instead of rushing frames to catch up.
+        if (_nextFrameAt < now - period || VsyncPaces) _nextFrameAt = now;
+        var wait = _nextFrameAt - now;
+        if (wait > TimeSpan.Zero) Thread.Sleep(wait);
     }
 
     [DllImport("SDL2", CallingConvention = CallingConvention.Cdecl)]

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Quibo.Engine;
 
 namespace Quibo.Desktop;
@@ -110,13 +111,20 @@ public static class DesktopProgram
         const float delta = 1f / 60f;
         var frames = options.Frames ?? (options.QuitAfter is { } q ? (int)Math.Ceiling(q / delta) : script is null ? 60 : int.MaxValue);
         Log.Info($"Quibo headless: {first}, {engine.Scenes.RegisteredNames.Count()} screens registered");
+        var measure = options.MeasureFrames ? new FrameMeasure() : null;
+        var wall = new Stopwatch();
         for (var i = 0; i < frames && !quit && !signals.StopRequested; i++)
         {
             runner?.BeforeFrame(delta);
+            var cpuStart = measure is null ? 0 : ThreadCpuClock.NowMs();
+            wall.Restart();
             engine.Step(delta);
+            measure?.Add(engine.Scenes.ActiveScene?.Name ?? "-", wall.Elapsed.TotalMilliseconds, ThreadCpuClock.NowMs() - cpuStart);
             runner?.AfterFrame();
             if (runner is { Finished: true }) break;
         }
+        if (measure is not null)
+            foreach (var line in measure.Report()) Console.WriteLine(line);
         return runner is { Failed: true } ? ExitScriptFailed : 0;
     }
 
@@ -155,11 +163,7 @@ public static class DesktopProgram
             game.FrameLimit = options.Frames;
             game.StopRequested = () => signals.StopRequested;
             game.SecondsLimit = options.QuitAfter;
-            if (options.MeasureFrames)
-            {
-                game.FrameTimes = new List<double>(4096);
-                game.FrameCpuTimes = new List<double>(4096);
-            }
+            if (options.MeasureFrames) game.Frames = new FrameMeasure();
             game.Ready = g =>
             {
                 engine.Audio = DesktopAudio.CreateDevice(engine);
@@ -178,21 +182,16 @@ public static class DesktopProgram
                 engine.Dispose();
                 return ExitNoDisplay;
             }
-            if (game.FrameTimes is { Count: > 0 } times) PrintFrameTimes("frame wall ms (step, incl. waits on the GL driver)", times);
-            if (game.FrameCpuTimes is { Count: > 0 } cpu && !double.IsNaN(cpu[0])) PrintFrameTimes("frame cpu ms (main thread: update + draw submission)", cpu);
+            if (game.Frames is { } frames)
+            {
+                foreach (var line in frames.Report()) Console.WriteLine(line);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"first frame on screen {game.FirstFrameMs:F0} ms after process start; {game.FramesPresented} of {game.FramesDrawn} frames presented (the others were unchanged){(game.VsyncPaces ? "; paced by vertical sync" : "")}"));
+            }
             Log.Info($"Quibo: {game.FramesDrawn} frames in {started.Elapsed.TotalSeconds:F1} s");
             var code = game.ExitCode;
             engine.Dispose();
             return code;
         }
-    }
-
-    private static void PrintFrameTimes(string what, List<double> times)
-    {
-        // The first frames load the screen and fill the glyph atlas: leave them out.
-        var steady = times.Skip(Math.Min(30, times.Count / 4)).OrderBy(t => t).ToArray();
-        if (steady.Length == 0) return;
-        double P(double q) => steady[Math.Min(steady.Length - 1, (int)(q * steady.Length))];
-        Console.WriteLine($"{what}: median {P(0.5):F3}, p90 {P(0.9):F3}, p99 {P(0.99):F3} over {steady.Length} frames");
     }
 }

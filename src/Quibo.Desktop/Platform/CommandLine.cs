@@ -14,7 +14,7 @@ public sealed record CommandLine
     public string? Script { get; init; }
     public bool Headless { get; init; }
     public bool Help { get; init; }
-    /// <summary>Measure the frame's CPU time and print median and p99 at exit.</summary>
+    /// <summary>Measure every frame's time (wall and main-thread CPU) and print the distribution at exit.</summary>
     public bool MeasureFrames { get; init; }
     /// <summary>Every log line on the console, not only warnings and errors.</summary>
     public bool Verbose { get; init; }
@@ -29,7 +29,7 @@ public sealed record CommandLine
           --no-pause           keep game time running when the window loses focus
           --script FILE        play a script of timed input and screenshot commands
           --headless           run without a window, on a virtual clock
-          --measure-frames     print the frame's CPU time (median, p99) at exit
+          --measure-frames     print every frame's time (median, p90, p99, p99.9, max; worst by screen) at exit
           --verbose            print every log line on the console (by default only warnings and errors)
         """;
 

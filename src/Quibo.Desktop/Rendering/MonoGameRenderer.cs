@@ -60,6 +60,16 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
     public int LastDrawCalls { get; private set; }
     /// <summary>When false, the frame is drawn into the render target but not copied to the window.</summary>
     public bool PresentToWindow { get; set; } = true;
+    /// <summary>
+    /// False when the last <see cref="Render"/> found the frame identical to the one before and drew
+    /// nothing: the window still shows it, so the host need not present it again.
+    /// </summary>
+    public bool FrameChanged { get; private set; } = true;
+    /// <summary>Set by the host for a frame whose window must be painted even if nothing changed.</summary>
+    public bool RepaintWindow { get; set; }
+    /// <summary>Draws every frame even when nothing changed (the frame benchmarks).</summary>
+    public bool AlwaysRedraw { get; set; }
+    private ulong _lastSignature;
 
     public NVector2 FramebufferSize => _frame is null ? NVector2.Zero : new NVector2(_frame.Width, _frame.Height);
 
@@ -67,7 +77,8 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
     {
         var w = Math.Max(1, _device.PresentationParameters.BackBufferWidth);
         var h = Math.Max(1, _device.PresentationParameters.BackBufferHeight);
-        if (_frame is null || _frame.Width != w || _frame.Height != h)
+        var resized = _frame is null || _frame.Width != w || _frame.Height != h;
+        if (resized)
         {
             _frame?.Dispose();
             _frame = new RenderTarget2D(_device, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
@@ -75,10 +86,21 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
         engine.Canvas.ScreenSize = new NVector2(w, h);
         if (++_framesSinceSweep >= 300) SweepTextures();
 
+        _draw.Build(engine);
+        // A screen at rest draws the same frame again and again: the software rasteriser would spend
+        // most of a core on it. Only a frame that differs from the last one is drawn.
+        var signature = FrameSignature.Of(_draw, engine.ClearColor, w, h);
+        FrameChanged = resized || AlwaysRedraw || signature != _lastSignature;
+        _lastSignature = signature;
+        if (!FrameChanged)
+        {
+            if (RepaintWindow && PresentToWindow) CopyFrameToWindow(w, h);
+            return;
+        }
+
         _device.SetRenderTarget(_frame);
         _device.Clear(ToXna(engine.ClearColor with { A = 1f }));
         _batch.Begin(w, h);
-        _draw.Build(engine);
         var toScreen = CanvasToTarget(engine.Canvas);
         for (var i = 0; i < _draw.Count; i++)
         {
@@ -97,13 +119,16 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
         LastDrawCalls = _batch.DrawCalls;
         _device.SetRenderTarget(null);
 
-        if (PresentToWindow)
-        {
-            _device.Clear(XColor.Black);
-            _batch.Begin(w, h, SamplerState.PointClamp);
-            _batch.Quad(_frame, new XVector2(0, 0), new XVector2(w, 0), new XVector2(0, h), new XVector2(w, h), XVector2.Zero, XVector2.One, XColor.White);
-            _batch.Flush();
-        }
+        if (PresentToWindow) CopyFrameToWindow(w, h);
+    }
+
+    private void CopyFrameToWindow(int w, int h)
+    {
+        _device.SetRenderTarget(null);
+        _device.Clear(XColor.Black);
+        _batch.Begin(w, h, SamplerState.PointClamp);
+        _batch.Quad(_frame!, new XVector2(0, 0), new XVector2(w, 0), new XVector2(0, h), new XVector2(w, h), XVector2.Zero, XVector2.One, XColor.White);
+        _batch.Flush();
     }
 
     /// <summary>Canvas units (origin centre, y up) to render-target pixels (origin top-left, y down).</summary>

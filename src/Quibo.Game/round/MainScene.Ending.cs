@@ -68,7 +68,6 @@ public partial class MainScene
         var engine = Engine ?? GameEngine.Current!;
         var data = GameData.Instance;
 
-        _frameStats?.Report();
         BgmManager.Instance.Stop();
         data.MissedDuckType = missedDuckData.DuckType;
         data.MissedDirectionType = directionType;
@@ -101,6 +100,8 @@ public partial class MainScene
             data.Save();
         }
 
+        // The frame log covers the whole round, the capture, the replay and the save included.
+        _frameStats?.Report();
         engine.Scenes.LoadScene(ResultSceneName, LoadSceneMode.Additive);
     }
 

@@ -62,15 +62,15 @@ public sealed class RoundFrameStats : Component
         if (_reported || _count == 0) return;
         _reported = true;
         Log.Info(string.Format(CultureInfo.InvariantCulture,
-            "round frames: {0}, interval ms median {1:F2} p99 {2:F2} max {3:F2}; work ms median {4:F2} p99 {5:F2} max {6:F2}; first {7} frames max {8:F2}",
-            _count, Quantile(_intervals, 0.5), Quantile(_intervals, 0.99), Quantile(_intervals, 1),
-            Quantile(_work, 0.5), Quantile(_work, 0.99), Quantile(_work, 1), WarmUpFrames, _warmUpMax));
+            "round frames: {0}, interval ms median {1:F2} p99 {2:F2} p99.9 {3:F2} max {4:F2}; work ms median {5:F2} p99 {6:F2} p99.9 {7:F2} max {8:F2}; first {9} frames max {10:F2}",
+            _count, Quantile(_intervals, 0.5), Quantile(_intervals, 0.99), Quantile(_intervals, 0.999), Quantile(_intervals, 1),
+            Quantile(_work, 0.5), Quantile(_work, 0.99), Quantile(_work, 0.999), Quantile(_work, 1), WarmUpFrames, _warmUpMax));
     }
 
     private float Quantile(float[] values, double q)
     {
         var sorted = values.AsSpan(0, _count).ToArray();
         Array.Sort(sorted);
-        return sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+        return sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
     }
 }

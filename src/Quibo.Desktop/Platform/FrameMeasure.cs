@@ -1,0 +1,44 @@
+using System.Globalization;
+using System.Text;
+
+namespace Quibo.Desktop;
+
+/// <summary>
+/// The frame times of a run for <c>--measure-frames</c>: every frame from the first, with the screen on
+/// top when it ended, as the wall time of the engine's step and the main thread's CPU time in it.
+/// <see cref="Report"/> gives the distribution (median to maximum) overall and the worst frame of each screen.
+/// </summary>
+public sealed class FrameMeasure
+{
+    private readonly List<(string Screen, double Wall, double Cpu)> _frames = new(8192);
+
+    public int Count => _frames.Count;
+
+    public void Add(string screen, double wallMs, double cpuMs) => _frames.Add((screen, wallMs, cpuMs));
+
+    /// <summary>The lines printed at exit.</summary>
+    public IReadOnlyList<string> Report()
+    {
+        var lines = new List<string>();
+        if (_frames.Count == 0) return lines;
+        lines.Add(Distribution("frame wall ms (engine step, incl. waits on the GL driver)", _frames.Select(f => f.Wall)));
+        if (!double.IsNaN(_frames[0].Cpu))
+            lines.Add(Distribution("frame cpu ms (main thread: update + draw submission)", _frames.Select(f => f.Cpu)));
+        var byScreen = new StringBuilder("worst frame by screen (wall / cpu ms):");
+        foreach (var group in _frames.GroupBy(f => f.Screen))
+        {
+            byScreen.Append(CultureInfo.InvariantCulture,
+                $" {group.Key} {group.Max(f => f.Wall):F2} / {group.Max(f => f.Cpu):F2} over {group.Count()};");
+        }
+        lines.Add(byScreen.ToString().TrimEnd(';'));
+        return lines;
+    }
+
+    private static string Distribution(string what, IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        double P(double q) => sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{what}: median {P(0.5):F3}, p90 {P(0.9):F3}, p99 {P(0.99):F3}, p99.9 {P(0.999):F3}, max {sorted[^1]:F3} over {sorted.Length} frames");
+    }
+}
