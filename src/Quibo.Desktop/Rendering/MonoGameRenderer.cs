@@ -297,7 +297,7 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
         if (!text.HorizontalOverflow && size.X > 0)
         {
             float widest = 0;
-            foreach (var line in lines) widest = MathF.Max(widest, measurer.MeasureWidth(line, font));
+            for (var l = 0; l < lines.Count; l++) widest = MathF.Max(widest, measurer.MeasureWidth(lines[l], font));
             if (widest > size.X) emSize *= size.X / widest;
         }
         var world = item.World * toScreen;

@@ -213,14 +213,6 @@ public sealed class GameEngine : IDisposable
         foreach (var go in items) go.DestroyImmediate();
     }
 
-    /// <summary>Scene roots in draw order: loaded screens bottom to top, then the persistent objects.</summary>
-    public IEnumerable<GameObject> DrawRoots()
-    {
-        foreach (var s in Scenes.DrawOrder())
-            foreach (var r in s.Roots)
-                yield return r;
-    }
-
     public void Dispose()
     {
         foreach (var s in Scenes.LoadedScenes.ToArray()) Scenes.UnloadNow(s.Name);

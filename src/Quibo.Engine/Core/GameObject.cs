@@ -35,6 +35,9 @@ public sealed class GameObject
     public GameObject? Parent => _parent;
     public IReadOnlyList<GameObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
+    // The lists themselves, for the walks that run every frame: indexing them allocates nothing.
+    internal List<GameObject> ChildList => _children;
+    internal List<Component> ComponentList => _components;
 
     public Vector3 LocalPosition { get; set; }
     public Vector3 LocalScale { get; set; } = Vector3.One;
@@ -154,7 +157,7 @@ public sealed class GameObject
         if (wasActive != nowActive) child.PropagateActive(nowActive);
     }
 
-    public int SiblingIndex => _parent?._children.IndexOf(this) ?? Scene?.Roots.ToList().IndexOf(this) ?? -1;
+    public int SiblingIndex => _parent?._children.IndexOf(this) ?? Scene?.RootList.IndexOf(this) ?? -1;
 
     public void SetAsLastSibling()
     {

@@ -16,6 +16,8 @@ public sealed class Scene
     public bool IsLoaded { get; internal set; }
     public bool IsUnloaded { get; internal set; }
     public IReadOnlyList<GameObject> Roots => _roots;
+    /// <summary>The roots as a list, for walks that run every frame (indexing it allocates nothing).</summary>
+    internal List<GameObject> RootList => _roots;
 
     /// <summary>Creates a root object in this screen.</summary>
     public GameObject CreateObject(string name)
@@ -168,12 +170,15 @@ public sealed class SceneManager
         scene.IsUnloaded = true;
     }
 
-    /// <summary>Loaded screens bottom to top, then the persistent objects (drawn last, on top).</summary>
-    internal IEnumerable<Scene> DrawOrder()
-    {
-        foreach (var s in _scenes.ToArray()) yield return s;
-        yield return Persistent;
-    }
+    /// <summary>How many screens are drawn: the loaded ones, then the persistent objects.</summary>
+    internal int DrawCount => _scenes.Count + 1;
+
+    /// <summary>
+    /// The screens in draw order: loaded screens bottom to top (0 to <see cref="DrawCount"/> − 2), then the
+    /// persistent objects (drawn last, on top). Loads and unloads wait for the next frame's start, so
+    /// the order holds for the whole of a walk within a frame.
+    /// </summary>
+    internal Scene DrawAt(int index) => index < _scenes.Count ? _scenes[index] : Persistent;
 
     /// <summary>Keeps a root object across screen loads (moves it to the persistent screen).</summary>
     public void DontDestroyOnLoad(GameObject go)

@@ -224,9 +224,12 @@ public sealed class EventSystem
     public GameObject? Raycast(Vector2 canvasPoint)
     {
         GameObject? best = null;
-        foreach (var scene in _engine.Scenes.DrawOrder())
-            foreach (var root in scene.Roots)
-                RaycastNode(root, canvasPoint, null, ref best);
+        var scenes = _engine.Scenes;
+        for (var s = 0; s < scenes.DrawCount; s++)
+        {
+            var roots = scenes.DrawAt(s).RootList;
+            for (var r = 0; r < roots.Count; r++) RaycastNode(roots[r], canvasPoint, null, ref best);
+        }
         return best;
     }
 
@@ -244,7 +247,8 @@ public sealed class EventSystem
             var r = RectClip.FromNode(node, matrix);
             childClip = clip is null ? r : clip.Value.Intersect(r);
         }
-        foreach (var child in node.Children) RaycastNode(child, point, childClip, ref best);
+        var children = node.ChildList;
+        for (var i = 0; i < children.Count; i++) RaycastNode(children[i], point, childClip, ref best);
     }
 
     private static bool Contains(GameObject node, System.Numerics.Matrix3x2 world, Vector2 point)

@@ -67,15 +67,18 @@ public sealed class DrawListBuilder
     private readonly List<DrawItem> _items = [];
     private int _used;
 
-    public IReadOnlyList<DrawItem> Items => _items.GetRange(0, _used);
     public int Count => _used;
     public DrawItem this[int index] => _items[index];
 
     public void Build(GameEngine engine)
     {
         _used = 0;
-        foreach (var root in engine.DrawRoots())
-            Visit(root, Matrix3x2.Identity, 1f, null, engine);
+        var scenes = engine.Scenes;
+        for (var s = 0; s < scenes.DrawCount; s++)
+        {
+            var roots = scenes.DrawAt(s).RootList;
+            for (var r = 0; r < roots.Count; r++) Visit(roots[r], Matrix3x2.Identity, 1f, null, engine);
+        }
     }
 
     private DrawItem Next()
@@ -96,9 +99,10 @@ public sealed class DrawListBuilder
         if (group is { Enabled: true }) alpha *= group.Alpha;
         if (alpha <= 0.0001f) return;
 
-        foreach (var c in node.Components)
+        var components = node.ComponentList;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is not Graphic g || !g.Enabled) continue;
+            if (components[i] is not Graphic g || !g.Enabled) continue;
             g.Fill(Next(), world, alpha, clip, engine);
         }
 
@@ -109,8 +113,9 @@ public sealed class DrawListBuilder
             var r = RectClip.FromNode(node, world);
             childClip = clip is null ? r : clip.Value.Intersect(r);
         }
-        foreach (var child in node.Children)
-            Visit(child, world, alpha, childClip, engine);
+        var children = node.ChildList;
+        for (var i = 0; i < children.Count; i++)
+            Visit(children[i], world, alpha, childClip, engine);
     }
 }
 

@@ -30,17 +30,23 @@ public sealed class BackKeyHandler : Component
     private static BackKeyHandler? Topmost(GameEngine engine)
     {
         BackKeyHandler? best = null;
-        foreach (var root in engine.DrawRoots())
-            Visit(root, ref best);
+        var scenes = engine.Scenes;
+        for (var s = 0; s < scenes.DrawCount; s++)
+        {
+            var roots = scenes.DrawAt(s).RootList;
+            for (var r = 0; r < roots.Count; r++) Visit(roots[r], ref best);
+        }
         return best;
     }
 
     private static void Visit(GameObject node, ref BackKeyHandler? best)
     {
         if (!node.ActiveSelf || node.IsDestroyed) return;
-        foreach (var c in node.Components)
-            if (c is BackKeyHandler { IsActiveAndEnabled: true } h) best = h;
-        foreach (var child in node.Children) Visit(child, ref best);
+        var components = node.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is BackKeyHandler { IsActiveAndEnabled: true } h) best = h;
+        var children = node.ChildList;
+        for (var i = 0; i < children.Count; i++) Visit(children[i], ref best);
     }
 
     protected override void OnDestroy()

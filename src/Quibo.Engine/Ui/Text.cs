@@ -17,6 +17,8 @@ public class Text : Graphic
     private float _cachedWidth = -1;
     private FontStyle _cachedFont;
     private IReadOnlyList<string> _lines = [];
+    // A label of one line (the usual case: counters, the clock) reuses this instead of a new array per change.
+    private readonly string[] _singleLine = new string[1];
 
     public Text() => RaycastTarget = false;
 
@@ -59,7 +61,13 @@ public class Text : Graphic
         _cachedFor = _value;
         _cachedWidth = width;
         _cachedFont = Font;
-        _lines = Wrap ? TextLayout.Wrap(_value, Font, width, measurer) : _value.Split('\n');
+        if (Wrap) _lines = TextLayout.Wrap(_value, Font, width, measurer);
+        else if (_value.Contains('\n')) _lines = _value.Split('\n');
+        else
+        {
+            _singleLine[0] = _value;
+            _lines = _singleLine;
+        }
         return _lines;
     }
 

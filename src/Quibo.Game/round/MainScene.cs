@@ -65,6 +65,7 @@ public partial class MainScene : Component
     private Duck? _currentDuck;
     private int _currentClearedCount;
     private float _remainingTime;
+    private readonly ClockText _clockText = new();
     private PlayState _playState = PlayState.Prepare;
     private PlayMode _playMode;
     private bool _tutorialShowing;
@@ -269,6 +270,6 @@ public partial class MainScene : Component
             ShowResult(DirectionType.None, _currentDuck!.DuckData).Forget("MainScene.ShowResult");
             return;
         }
-        _remainingTimeText.Value = _remainingTime.ToString("F1", CultureInfo.InvariantCulture);
+        _remainingTimeText.Value = _clockText.Format(_remainingTime);
     }
 }
