@@ -5,12 +5,20 @@ using Xunit;
 
 namespace Quibo.Backend.Tests;
 
-public class AccountTests
+/// <summary>Runs against both stores (the two classes below).</summary>
+[Collection(BackendCollection.Name)]
+public abstract class AccountContract(StoreKind kind, RedisServer redis)
 {
-    [Fact]
+    protected StoreKind Kind { get; } = kind;
+
+    protected RedisServer Redis { get; } = redis;
+
+    private protected TestBackend Start(Action<BackendOptions>? configure = null) => TestBackend.Start(Kind, Redis, configure);
+
+    [SkippableFact]
     public async Task CustomIdLoginCreatesTheAccountOnceAndKeepsTheTicket()
     {
-        await using var b = TestBackend.Start();
+        await using var b = Start();
 
         var first = Call.Login("player-one").Ok();
         Assert.True(first.NewlyCreated);
@@ -29,10 +37,10 @@ public class AccountTests
         Call.Top("ranking-endless", 10).Fails(PlayFabErrorCode.NotAuthenticated);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task LoginWithoutCreateAccountFindsOnlyExistingAccounts()
     {
-        await using var b = TestBackend.Start();
+        await using var b = Start();
 
         Call.Login("nobody", create: false).Fails(PlayFabErrorCode.AccountNotFound);
         Assert.False(PlayFabClientAPI.IsClientLoggedIn());
@@ -50,10 +58,10 @@ public class AccountTests
         Call.Login("9774d56d682e549c", create: false).Fails(PlayFabErrorCode.AccountNotFound);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task WrongTitleIsRefused()
     {
-        await using var b = TestBackend.Start();
+        await using var b = Start();
         PlayFabSettings.TitleId = "ZZZZ";
         try
         {
@@ -65,26 +73,34 @@ public class AccountTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ADatabaseServesOnlyItsOwnTitle()
     {
-        await using var b = TestBackend.Start();
+        await using var b = Start();
         await b.Backend.DisposeAsync();
-        var other = new BackendOptions { DatabasePath = b.DatabasePath, TitleId = "ABCD" };
+        var other = new BackendOptions
+        {
+            DatabasePath = b.DatabasePath,
+            Store = b.Options.Store,
+            RedisConfiguration = b.Options.RedisConfiguration,
+            RedisKeyPrefix = b.Options.RedisKeyPrefix,
+            TitleId = "ABCD",
+        };
         await Assert.ThrowsAsync<InvalidOperationException>(() => EmbeddedBackend.StartAsync(other));
         b.Restart();
         Call.Login("still-fine").Ok();
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task TicketsAreStoredOnlyAsHashesAndExpireAfterADay()
     {
         var clock = new ManualClock();
-        await using var b = TestBackend.Start(o => o.Clock = clock);
+        await using var b = Start(o => o.Clock = clock);
         var login = Call.Login("hashed").Ok();
 
-        await using (var db = new SqliteConnection($"Data Source={b.DatabasePath};Pooling=False"))
+        if (Kind == StoreKind.Sqlite)
         {
+            await using var db = new SqliteConnection($"Data Source={b.DatabasePath};Pooling=False");
             db.Open();
             using var cmd = db.CreateCommand();
             cmd.CommandText = "SELECT ticket_hash FROM sessions";
@@ -92,7 +108,7 @@ public class AccountTests
             var expected = System.Security.Cryptography.SHA256.HashData(Convert.FromHexString(login.SessionTicket!));
             Assert.Equal(expected, stored);
         }
-        foreach (var file in Directory.GetFiles(b.Folder))
+        foreach (var file in Directory.GetFiles(b.DataFolder, "*", SearchOption.AllDirectories))
         {
             var text = System.Text.Encoding.Latin1.GetString(await File.ReadAllBytesAsync(file));
             Assert.DoesNotContain(login.SessionTicket!, text, StringComparison.OrdinalIgnoreCase);
@@ -112,10 +128,10 @@ public class AccountTests
         Call.Top("ranking-endless", 1).Fails(PlayFabErrorCode.InvalidSessionTicket);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task CallsToAStoppedBackendEndInTheErrorCallback()
     {
-        await using var b = TestBackend.Start();
+        await using var b = Start();
         Call.Login("short-lived").Ok();
         await b.Backend.DisposeAsync();
 
@@ -125,11 +141,11 @@ public class AccountTests
         Call.Login("short-lived").Fails(PlayFabErrorCode.ConnectionError);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ThrottledCallsAreRetriedAfterRetryAfter()
     {
         // One call every two seconds after a burst of two: the third call is throttled with Retry-After: 2.
-        await using var b = TestBackend.Start(o => { o.RateLimitPerSecond = 0.5; o.RateLimitBurst = 2; });
+        await using var b = Start(o => { o.RateLimitPerSecond = 0.5; o.RateLimitBurst = 2; });
         Call.Login("busy").Ok();
         Call.Top("ranking-endless", 1).Ok();
         Call.Top("ranking-endless", 1).Ok();
@@ -140,10 +156,10 @@ public class AccountTests
         Assert.True(watch.Elapsed >= TimeSpan.FromSeconds(1.5), $"answered after {watch.Elapsed.TotalSeconds:F2} s: the call was not throttled");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task DisplayNamesFollowTheLengthAndUniquenessRules()
     {
-        await using var b = TestBackend.Start();
+        await using var b = Start();
         Call.Login("first").Ok();
 
         foreach (var bad in new[]
@@ -180,12 +196,16 @@ public class AccountTests
         Assert.Equal("duck", entry.DisplayName);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task TheHostedServicesThreeCharacterMinimumIsASetting()
     {
-        await using var b = TestBackend.Start(o => o.MinDisplayNameLength = 3);
+        await using var b = Start(o => o.MinDisplayNameLength = 3);
         Call.Login("strict").Ok();
         Call.Rename("ab").Fails(PlayFabErrorCode.InvalidParams);
         Call.Rename("abc").Ok();
     }
 }
+
+public sealed class SqliteAccountTests(RedisServer redis) : AccountContract(StoreKind.Sqlite, redis);
+
+public sealed class RedisAccountTests(RedisServer redis) : AccountContract(StoreKind.Redis, redis);

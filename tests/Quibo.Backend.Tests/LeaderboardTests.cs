@@ -4,9 +4,17 @@ using Xunit;
 
 namespace Quibo.Backend.Tests;
 
-public class LeaderboardTests
+/// <summary>Runs against both stores (the two classes below).</summary>
+[Collection(BackendCollection.Name)]
+public abstract class LeaderboardContract(StoreKind kind, RedisServer redis)
 {
-    [Theory]
+    protected StoreKind Kind { get; } = kind;
+
+    protected RedisServer Redis { get; } = redis;
+
+    private protected TestBackend Start(Action<BackendOptions>? configure = null) => TestBackend.Start(Kind, Redis, configure);
+
+    [SkippableTheory]
     [InlineData("ranking-endless", new[] { 10, 5, 15, 15 }, 15)]      // Max
     [InlineData("ranking-limited-time", new[] { 7, 3 }, 7)]            // Max
     [InlineData("min-stat", new[] { 10, 5, 15 }, 5)]
@@ -14,7 +22,7 @@ public class LeaderboardTests
     [InlineData("last-stat", new[] { 10, 5, 8 }, 8)]
     public async Task ValuesAreAggregatedPerStatistic(string statistic, int[] writes, int expected)
     {
-        await using var b = TestBackend.Start();
+        await using var b = Start();
         var me = Call.Login("aggregator").Ok().PlayFabId;
         foreach (var value in writes) Call.Submit(statistic, value).Ok();
 
@@ -24,10 +32,10 @@ public class LeaderboardTests
         Assert.Equal(0, entry.Position);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task StatisticWritesFailWholeOnError()
     {
-        await using var b = TestBackend.Start();
+        await using var b = Start();
         Call.Login("writer").Ok();
         Call.Submit("sum-stat", int.MaxValue - 1).Ok();
         Call.Submit("sum-stat", 2).Fails(PlayFabErrorCode.StatisticValueAggregationOverflow);
@@ -46,12 +54,12 @@ public class LeaderboardTests
         Assert.Equal(int.MaxValue - 1, Call.Around("sum-stat", 1).Ok().Leaderboard![0].StatValue);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(true)]
     [InlineData(false)]
     public async Task TopAndAroundPlayerRankTiesByWhoReachedTheValueFirst(bool inMemoryIndex)
     {
-        await using var b = TestBackend.Start(o => o.InMemoryIndex = inMemoryIndex);
+        await using var b = Start(o => o.InMemoryIndex = inMemoryIndex);
         const string board = "ranking-endless";
 
         // 25 players; values 0..4 repeat, so every value is shared by five players.
@@ -119,10 +127,10 @@ public class LeaderboardTests
         Check();
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task WritesDuringTheIndexBuildAreNotLost()
     {
-        await using var b = TestBackend.Start();
+        await using var b = Start();
         for (var i = 0; i < 30; i++)
         {
             Call.Login("w" + i).Ok();
@@ -151,3 +159,7 @@ public class LeaderboardTests
         }
     }
 }
+
+public sealed class SqliteLeaderboardTests(RedisServer redis) : LeaderboardContract(StoreKind.Sqlite, redis);
+
+public sealed class RedisLeaderboardTests(RedisServer redis) : LeaderboardContract(StoreKind.Redis, redis);

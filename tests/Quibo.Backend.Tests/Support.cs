@@ -110,25 +110,36 @@ internal sealed class ManualClock : TimeProvider
     public void Advance(TimeSpan by) => _now += by;
 }
 
-/// <summary>A backend on a fresh database file, with the client library pointed at it.</summary>
+/// <summary>
+/// A backend on a fresh store (a new SQLite file, or a new key prefix on the shared Redis server), with the
+/// client library pointed at it.
+/// </summary>
 internal sealed class TestBackend : IAsyncDisposable
 {
-    private TestBackend(EmbeddedBackend backend, string folder, BackendOptions options)
+    private TestBackend(EmbeddedBackend backend, string folder, BackendOptions options, StoreKind kind, RedisServer? redis)
     {
         Backend = backend;
         Folder = folder;
         Options = options;
+        Kind = kind;
+        Redis = redis;
     }
 
     public EmbeddedBackend Backend { get; private set; }
     public string Folder { get; }
     public BackendOptions Options { get; }
+    public StoreKind Kind { get; }
+    public RedisServer? Redis { get; }
     public string DatabasePath => Options.DatabasePath;
 
-    public static TestBackend Start(Action<BackendOptions>? configure = null, string? folder = null)
+    /// <summary>Where the store keeps its data on disk (the SQLite folder, or the Redis server's folder).</summary>
+    public string DataFolder => Kind == StoreKind.Redis ? Redis!.Folder : Folder;
+
+    public static TestBackend Start(Action<BackendOptions>? configure = null, string? folder = null) =>
+        Start(StoreKind.Sqlite, null, configure, folder);
+
+    public static BackendOptions OptionsFor(StoreKind kind, RedisServer? redis, string folder)
     {
-        folder ??= Path.Combine(Path.GetTempPath(), "quibo-backend-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
         var options = new BackendOptions
         {
             DatabasePath = Path.Combine(folder, "backend.db"),
@@ -139,19 +150,34 @@ internal sealed class TestBackend : IAsyncDisposable
             LoginRateLimitPerId = 1000,
             LoginBurstPerId = 1000,
         };
+        if (kind == StoreKind.Redis)
+        {
+            options.Store = BackendStoreKind.Redis;
+            options.RedisConfiguration = redis!.Endpoint;
+            options.RedisKeyPrefix = "t" + Guid.NewGuid().ToString("N")[..12];
+        }
         options.Statistics["sum-stat"] = StatisticAggregation.Sum;
         options.Statistics["min-stat"] = StatisticAggregation.Min;
         options.Statistics["last-stat"] = StatisticAggregation.Last;
+        return options;
+    }
+
+    public static TestBackend Start(StoreKind kind, RedisServer? redis, Action<BackendOptions>? configure = null, string? folder = null)
+    {
+        if (kind == StoreKind.Redis) Skip.If(RedisServer.Unavailable is not null, RedisServer.Unavailable);
+        folder ??= Path.Combine(Path.GetTempPath(), "quibo-backend-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var options = OptionsFor(kind, redis, folder);
         configure?.Invoke(options);
         var backend = EmbeddedBackend.StartAsync(options).GetAwaiter().GetResult();
         backend.IndexReady.GetAwaiter().GetResult();
         PlayFabClientAPI.ForgetAllCredentials();
         PlayFabSettings.TitleId = options.TitleId;
         PlayFabSettings.BaseUrl = backend.BaseUrl;
-        return new TestBackend(backend, folder, options);
+        return new TestBackend(backend, folder, options, kind, redis);
     }
 
-    /// <summary>Stops the server and starts a new one on the same database file.</summary>
+    /// <summary>Stops the server and starts a new one on the same store.</summary>
     public void Restart()
     {
         Backend.DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -7,8 +7,16 @@ using Xunit;
 namespace Quibo.Backend.Tests;
 
 /// <summary>What the backend answers to requests the client library would never send.</summary>
-public class WireTests
+/// <summary>Runs against both stores (the two classes below).</summary>
+[Collection(BackendCollection.Name)]
+public abstract class WireContract(StoreKind kind, RedisServer redis)
 {
+    protected StoreKind Kind { get; } = kind;
+
+    protected RedisServer Redis { get; } = redis;
+
+    private protected TestBackend Start(Action<BackendOptions>? configure = null) => TestBackend.Start(Kind, Redis, configure);
+
     public enum Ticket { None, Valid, Forged, Garbage }
 
     public static TheoryData<string, string, string?, string, Ticket, int, int, string?> Cases => new()
@@ -52,12 +60,12 @@ public class WireTests
     private static string Board(string more) =>
         "{\"StatisticName\":\"ranking-endless\"" + (more.Length > 0 ? "," + more : "") + "}";
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Cases))]
     public async Task BadRequestsGetTheErrorEnvelope(string name, string call, string? contentType, string body, Ticket ticket,
         int status, int errorCode, string? detailField)
     {
-        await using var b = TestBackend.Start();
+        await using var b = Start();
         using var http = new HttpClient { BaseAddress = new Uri(b.Backend.BaseUrl) };
         var valid = await LoginAsync(http);
 
@@ -94,10 +102,10 @@ public class WireTests
         Assert.Equal(HttpStatusCode.OK, probe.StatusCode);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ThrottlingAnswers429WithRetryAfter()
     {
-        await using var b = TestBackend.Start(o => { o.RateLimitPerSecond = 0.5; o.RateLimitBurst = 3; });
+        await using var b = Start(o => { o.RateLimitPerSecond = 0.5; o.RateLimitBurst = 3; });
         using var http = new HttpClient { BaseAddress = new Uri(b.Backend.BaseUrl) };
         var ticket = await LoginAsync(http);
         var other = await LoginAsync(http, "someone-else");
@@ -119,10 +127,10 @@ public class WireTests
         Assert.Equal(HttpStatusCode.OK, fine.StatusCode);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ClientWritesCanBeTurnedOff()
     {
-        await using var b = TestBackend.Start(o => o.AllowClientStatisticWrites = false);
+        await using var b = Start(o => o.AllowClientStatisticWrites = false);
         using var http = new HttpClient { BaseAddress = new Uri(b.Backend.BaseUrl) };
         var ticket = await LoginAsync(http);
         using var response = await PostAsync(http, "UpdatePlayerStatistics", "{\"Statistics\":[{\"StatisticName\":\"ranking-endless\",\"Value\":1}]}", ticket);
@@ -130,10 +138,10 @@ public class WireTests
         Assert.Equal(1082, json.RootElement.GetProperty("errorCode").GetInt32());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ConcurrentWritesSucceedOrFailOnePerRequest()
     {
-        await using var b = TestBackend.Start();
+        await using var b = Start();
         using var http = new HttpClient { BaseAddress = new Uri(b.Backend.BaseUrl) };
         var tickets = new string[12];
         for (var i = 0; i < tickets.Length; i++) tickets[i] = await LoginAsync(http, "writer" + i);
@@ -179,3 +187,7 @@ public class WireTests
         return http.SendAsync(request);
     }
 }
+
+public sealed class SqliteWireTests(RedisServer redis) : WireContract(StoreKind.Sqlite, redis);
+
+public sealed class RedisWireTests(RedisServer redis) : WireContract(StoreKind.Redis, redis);
