@@ -22,6 +22,8 @@ public static class GameSetup
             var method = type.GetMethod("RegisterTemplates", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
             if (method is not null && method.GetCustomAttribute<TemplateRegistrationAttribute>() is not null) method.Invoke(null, null);
         }
+        // The mix and the player's volumes, before anything sounds.
+        _ = new VolumeSettings(KeyValue.Store, engine.Mix);
         // The splash's sounds need their player before the first screen loads.
         Splash.DefaultAudioPlayer.Init(engine);
     }

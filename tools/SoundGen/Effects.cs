@@ -24,6 +24,29 @@ public static class Effects
     }
 
     /// <summary>
+    /// The low-time tick: a very short, high wooden click (about 3 kHz, 35 ms), well above the ducks' voices and
+    /// gone before a quack gets going, so it hurries the player without covering the birds.
+    /// </summary>
+    public static float[] Tick()
+    {
+        var n = Dsp.Samples(0.035);
+        var y = new float[n];
+        var rng = new Rng(9);
+        var air = Biquad.BandPass(5200, 3);
+        double ph = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double t = i / (double)Dsp.Rate;
+            ph += Dsp.Tau * (3100 + 500 * Math.Exp(-t / 0.003)) / Dsp.Rate;
+            double body = Math.Sin(ph) * Math.Exp(-t / 0.006) + 0.25 * Math.Sin(1.52 * ph) * Math.Exp(-t / 0.004);
+            double click = t < 0.002 ? air.Process(rng.Bipolar()) * (1 - t / 0.002) : 0;
+            y[i] = (float)(body * Math.Min(1, t / 0.0004) + click * 0.4);
+        }
+        Dsp.Fade(y, 0, 0.01);
+        return y;
+    }
+
+    /// <summary>
     /// Air rushing past: noise through band-passes whose centre follows a path, under a swell.
     /// </summary>
     private static float[] Whoosh(double length, Func<double, double> centre, Func<double, double> swell, double q, ulong seed)

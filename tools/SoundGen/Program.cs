@@ -4,11 +4,13 @@ using System.Text;
 using Quibo.SoundGen;
 
 // Renders every sound of the game into content/Sounds and writes the two sound tables.
-// Usage: dotnet run --project tools/SoundGen [-- <repository root>]
+// Usage: dotnet run --project tools/SoundGen [-- <repository root>] [effects]   ("effects": the effects only, no music)
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
-var root = args.Length > 0 ? Path.GetFullPath(args[0]) : FindRoot(Directory.GetCurrentDirectory());
+var effectsOnly = args.Contains("effects");
+var rootArgs = args.Where(a => a != "effects").ToArray();
+var root = rootArgs.Length > 0 ? Path.GetFullPath(rootArgs[0]) : FindRoot(Directory.GetCurrentDirectory());
 var content = Path.Combine(root, "content");
 var seDir = Path.Combine(content, "Sounds", "se");
 var bgmDir = Path.Combine(content, "Sounds", "bgm");
@@ -16,6 +18,7 @@ Directory.CreateDirectory(seDir);
 Directory.CreateDirectory(bgmDir);
 
 const double EffectPeakDb = -3.0;
+const double TickPeakDb = -9.0;
 const double MusicRmsDb = -20.0;
 const double MusicCeilingDb = -1.5;
 
@@ -31,14 +34,18 @@ var effects = new (string File, Func<float[]> Make)[]
     ("duck_voice_2", Voices.DuckVoice2),
     ("duck_voice_3", Voices.DuckVoice3),
     ("splash_quack", Voices.SplashQuack),
+    ("tick", Effects.Tick),
 };
 foreach (var (file, make) in effects)
 {
     var y = make();
-    Dsp.NormalizePeak(y, EffectPeakDb);
+    // The low-time tick is meant to sit under everything else.
+    Dsp.NormalizePeak(y, file == "tick" ? TickPeakDb : EffectPeakDb);
     Wav.WriteMono(Path.Combine(seDir, file + ".wav"), y);
     Console.WriteLine($"se/{file}.wav  {y.Length / (double)Dsp.Rate:F3} s");
 }
+
+if (effectsOnly) return 0;
 
 var work = Path.Combine(Path.GetTempPath(), "quibo-soundgen");
 Directory.CreateDirectory(work);

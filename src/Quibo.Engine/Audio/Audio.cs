@@ -84,6 +84,8 @@ public sealed class AudioSource : Component
     private bool _loop;
     private float _pitch = 1f;
     private float _volume = 1f;
+    private AudioChannel _channel;
+    private AudioMix? _mix;
 
     private IAudioPlayer Player
     {
@@ -91,14 +93,29 @@ public sealed class AudioSource : Component
         {
             if (_player is null)
             {
-                _player = (Engine?.Audio ?? GameEngine.Current?.Audio ?? throw new InvalidOperationException("no engine")).CreatePlayer();
+                var engine = Engine ?? GameEngine.Current ?? throw new InvalidOperationException("no engine");
+                _player = engine.Audio.CreatePlayer();
+                _mix = engine.Mix;
+                _mix.Changed += ApplyVolume;
                 _player.Clip = _clip;
                 _player.Loop = _loop;
                 _player.Pitch = _pitch;
-                _player.Volume = _volume;
+                ApplyVolume();
             }
             return _player;
         }
+    }
+
+    /// <summary>The part of the mix this player belongs to (effects unless said otherwise).</summary>
+    public AudioChannel Channel
+    {
+        get => _channel;
+        set { _channel = value; ApplyVolume(); }
+    }
+
+    private void ApplyVolume()
+    {
+        if (_player is not null) _player.Volume = _volume * (_mix?.Gain(_channel) ?? 1f);
     }
 
     public AudioClip? Clip
@@ -122,7 +139,7 @@ public sealed class AudioSource : Component
     public float Volume
     {
         get => _volume;
-        set { _volume = value; if (_player is not null) _player.Volume = value; }
+        set { _volume = value; ApplyVolume(); }
     }
 
     public bool IsPlaying => _player?.IsPlaying ?? false;
@@ -142,6 +159,8 @@ public sealed class AudioSource : Component
 
     protected override void OnDestroy()
     {
+        if (_mix is not null) _mix.Changed -= ApplyVolume;
+        _mix = null;
         _player?.Dispose();
         _player = null;
     }

@@ -52,6 +52,8 @@ public sealed class GameEngine : IDisposable
     public EngineSynchronizationContext SyncContext { get; }
     public IRenderer Renderer { get; set; }
     public IAudioDevice Audio { get; set; }
+    /// <summary>The music and effects levels every audio player sounds at.</summary>
+    public AudioMix Mix { get; } = new();
     public ITextMeasurer TextMeasurer { get; set; }
     public IMovieDecoder? MovieDecoder { get; set; }
     public IScreenCapture? ScreenCapture { get; set; }

@@ -66,6 +66,7 @@ public sealed class BgmManager : Component
         var go = new GameObject("BgmManager");
         var source = go.AddComponent<AudioSource>();
         source.Loop = true;
+        source.Channel = AudioChannel.Music;
         var manager = go.AddComponent<BgmManager>();
         manager._audioSource = source;
         manager._data = data;

@@ -168,6 +168,8 @@ public partial class MainScene
                 new Vector2(-14, -22), new Vector2(300, 110), 100, Palette.Pond, bold: true);
             main._remainingTimeText.OutlineColor = Palette.White;
             main._remainingTimeText.OutlineWidth = 5;
+            main._lowTimeCue = time.GameObject.AddComponent<LowTimeCue>();
+            main._lowTimeCue.Bind(main._remainingTimeText);
             Label(time.GameObject, "Unit", "秒", new Vector2(160, -34), new Vector2(70, 70), FontSizes.Small, Palette.InkSoft, bold: true);
         }
 

@@ -31,6 +31,7 @@ public partial class MainScene : Component
     private Template<Duck> _duckPrefab = null!;
     private Text _clearCountText = null!;
     private Text _remainingTimeText = null!;
+    private LowTimeCue? _lowTimeCue;
     private GameObject _remainingTimeRoot = null!;
     private DuckData[] _duckData = [];
     private Animator _countDownAnimator = null!;
@@ -88,6 +89,7 @@ public partial class MainScene : Component
     internal Button? TutorialCloseButton => _tutorialCloseButton;
     internal Text ClearCountText => _clearCountText;
     internal Text RemainingTimeText => _remainingTimeText;
+    internal LowTimeCue? LowTimeCue => _lowTimeCue;
     internal GameObject RemainingTimeRoot => _remainingTimeRoot;
     internal GameObject DuckRoot => _duckRoot;
     internal Animator CountDownAnimator => _countDownAnimator;
@@ -266,10 +268,15 @@ public partial class MainScene : Component
         if (_remainingTime <= 0)
         {
             _remainingTimeText.Value = "0.0";
+            ShowLowTime();
             _playState = PlayState.Finish;
             ShowResult(DirectionType.None, _currentDuck!.DuckData).Forget("MainScene.ShowResult");
             return;
         }
         _remainingTimeText.Value = _clockText.Format(_remainingTime);
+        ShowLowTime();
     }
+
+    private void ShowLowTime() =>
+        _lowTimeCue?.Show(_remainingTime, _playMode == PlayMode.Endless ? _lastRemainingTime : SecondsForTimeAttack, _playMode);
 }

@@ -15,6 +15,11 @@ public sealed partial class ConfigDialogView : Component
     private Text _userName = null!;
     private GameObject _soundOn = null!;
     private GameObject _soundOff = null!;
+    private Image _musicBar = null!;
+    private Text _musicValue = null!;
+    private Image _effectsBar = null!;
+    private Text _effectsValue = null!;
+    private VolumeSettings? _volumes;
 
     public bool IsShowing => GameObject.ActiveSelf;
 
@@ -23,6 +28,9 @@ public sealed partial class ConfigDialogView : Component
     internal Text UserNameLabel => _userName;
     internal bool SoundOnShown => _soundOn.ActiveSelf;
     internal bool SoundOffShown => _soundOff.ActiveSelf;
+    internal VolumeSettings? Volumes => _volumes;
+    internal Text MusicValueLabel => _musicValue;
+    internal Text EffectsValueLabel => _effectsValue;
 
     /// <summary>Called once by the title screen when it is entered.</summary>
     public void Initialize()
@@ -31,6 +39,37 @@ public sealed partial class ConfigDialogView : Component
         _userName.Value = data.UserName;
         _nameSettingDialogView.NameChangedEvent.Subscribe(UpdateName).AddTo(this);
         ShowSound(data.IsSoundOn);
+        if (Engine is { } engine) _volumes = new VolumeSettings(KeyValue.Store, engine.Mix);
+        ShowVolumes();
+    }
+
+    /// <summary>One step of a volume, down (−1) or up (+1); stored at once, heard at once.</summary>
+    internal void OnVolume(AudioChannel channel, int delta)
+    {
+        if (_volumes is null) return;
+        SeManager.Instance.Play(SeKey.Tap, GameData.Instance);
+        if (channel == AudioChannel.Music) _volumes.SetMusic(_volumes.MusicStep + delta);
+        else _volumes.SetEffects(_volumes.EffectsStep + delta);
+        ShowVolumes();
+    }
+
+    private void ShowVolumes()
+    {
+        var music = _volumes?.MusicStep ?? VolumeSettings.DefaultMusicStep;
+        var effects = _volumes?.EffectsStep ?? VolumeSettings.DefaultEffectsStep;
+        ShowVolume(_musicBar, _musicValue, music);
+        ShowVolume(_effectsBar, _effectsValue, effects);
+    }
+
+    private static void ShowVolume(Image bar, Text value, int step)
+    {
+        var share = step / (float)VolumeSettings.Steps;
+        var width = VolumeBarWidth * share;
+        bar.GameObject.SetActive(step > 0);
+        // At least the bar's rounded ends, so a low volume still draws a clean pill.
+        bar.GameObject.Size = new System.Numerics.Vector2(MathF.Max(60, width), 60);
+        bar.GameObject.LocalPosition = new System.Numerics.Vector3(-VolumeBarWidth / 2 + MathF.Max(60, width) / 2, 0, 0);
+        value.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}%", step * 100 / VolumeSettings.Steps);
     }
 
     public void Show() => GameObject.SetActive(true);

@@ -68,6 +68,55 @@ public sealed class RoundEngineTests
     }
 
     [Fact]
+    public void LimitedTime_hurries_the_player_in_the_last_ten_seconds_with_a_tick_on_each_second()
+    {
+        using var s = new RoundSandbox(PlayMode.LimitedTime);
+        var main = s.Start();
+        var cue = main.LowTimeCue!;
+        var calm = main.RemainingTimeText.Color;
+        s.Host.StepSeconds(49.5f);
+        Assert.False(cue.IsLow);
+        Assert.Equal(0, cue.TickCount);
+        s.Host.StepSeconds(0.6f); // 9.9 s left
+        Assert.True(cue.IsLow);
+        Assert.Equal(LowTimeCue.LowColour, main.RemainingTimeText.Color);
+        Assert.NotEqual(calm, main.RemainingTimeText.Color);
+        Assert.Equal(1, cue.TickCount);
+        s.Host.StepSeconds(2.0f); // 7.9 s left: ticks at 10, 9 and 8
+        Assert.Equal(3, cue.TickCount);
+        s.Host.StepSeconds(8.5f);  // to the end: one tick for each second down to 1, none at 0
+        Assert.Equal(MainScene.PlayState.Finish, main.State);
+        Assert.Equal(10, cue.TickCount);
+    }
+
+    [Fact]
+    public void Endless_turns_each_bird_s_clock_red_near_its_end_and_calms_for_the_next_bird()
+    {
+        using var s = new RoundSandbox();
+        var main = s.Start();
+        var cue = main.LowTimeCue!;
+        s.Host.StepSeconds(2.8f); // 2.2 s of 5 left
+        Assert.False(cue.IsLow);
+        s.Host.StepSeconds(0.4f); // 1.8 s left: under two fifths (2 s)
+        Assert.True(cue.IsLow);
+        Assert.Equal(1, cue.TickCount);
+        s.Host.StepSeconds(0.5f);
+        Assert.Equal(1, cue.TickCount); // one tick per bird
+        s.SortCorrectly(1);
+        s.Host.Step();
+        Assert.False(cue.IsLow);
+        Assert.NotEqual(LowTimeCue.LowColour, main.RemainingTimeText.Color);
+    }
+
+    [Theory]
+    [InlineData(PlayMode.LimitedTime, 60f, 10f)]
+    [InlineData(PlayMode.Endless, 5f, 2f)]
+    [InlineData(PlayMode.Endless, 2f, 0.8f)]
+    [InlineData(PlayMode.Endless, 0.5f, 0.2f)]
+    public void The_hurry_up_state_starts_at(PlayMode mode, float allowance, float threshold) =>
+        Assert.Equal(threshold, LowTimeCue.LowThreshold(mode, allowance), 4);
+
+    [Fact]
     public void The_clock_stands_still_during_the_tutorial_and_the_countdown()
     {
         using var s = new RoundSandbox(tutorialSeen: false);

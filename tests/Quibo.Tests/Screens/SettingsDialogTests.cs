@@ -25,6 +25,35 @@ public sealed class SettingsDialogTests : IDisposable
     private NameSettingDialogView NameDialog => Config.NameSettingDialog;
 
     [Fact]
+    public void Volume_buttons_step_by_tenths_store_beside_the_record_and_the_sound_switch_keeps_its_meaning()
+    {
+        Config.Show();
+        _box.Host.Step();
+        GameObject Row(string name) => Config.GameObject.Find("Panel/" + name)!;
+        var recordBefore = _box.Store.GetString("GameData_Key_D");
+        var taps = _box.SePlays(SeKey.Tap);
+
+        _box.Click(Row("MusicVolume").Find("Down")!);
+        _box.Click(Row("MusicVolume").Find("Down")!);
+        _box.Click(Row("EffectsVolume").Find("Up")!);     // already at the top: stays
+        Assert.Equal(VolumeSettings.DefaultMusicStep - 2, Config.Volumes!.MusicStep);
+        Assert.Equal(VolumeSettings.Steps, Config.Volumes.EffectsStep);
+        Assert.Equal("60%", Config.MusicValueLabel.Value);
+        Assert.Equal("100%", Config.EffectsValueLabel.Value);
+        Assert.Equal(taps + 3, _box.SePlays(SeKey.Tap));
+        Assert.Equal(VolumeSettings.MusicLevel * 0.6f, _box.Engine.Mix.Gain(AudioChannel.Music), 4);
+        // Kept in their own entries: the player record is not rewritten for a volume.
+        Assert.Equal(VolumeSettings.DefaultMusicStep - 2, _box.Store.GetInt(VolumeSettings.MusicKey));
+        Assert.Equal(recordBefore, _box.Store.GetString("GameData_Key_D"));
+
+        // Off still silences everything whatever the volumes; on brings the music back at its volume.
+        Config.OnSound();
+        Assert.False(_box.Data.IsSoundOn);
+        Assert.False(_box.MusicPlaying);
+        Assert.Equal(VolumeSettings.DefaultMusicStep - 2, Config.Volumes.MusicStep);
+    }
+
+    [Fact]
     public void Typing_past_ten_code_units_is_undone_and_ok_needs_two_to_ten()
     {
         Config.Show();
