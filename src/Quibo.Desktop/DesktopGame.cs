@@ -8,8 +8,9 @@ using Quibo.Engine;
 namespace Quibo.Desktop;
 
 /// <summary>
-/// The MonoGame game that hosts the engine in a native window: portrait 540 × 960 by default,
-/// resizable, F11 for full screen. One engine frame per drawn frame; the engine renders through
+/// The MonoGame game that hosts the engine in a native window: portrait, at most 540 × 960 and no
+/// more than the display has room for, resizable down to a minimum, F11 for full screen; size, place
+/// and full screen are remembered between runs in the data folder. One engine frame per drawn frame; the engine renders through
 /// <see cref="MonoGameRenderer"/>. Focus and minimising are reported to the engine (game time stops).
 /// </summary>
 public sealed class DesktopGame : Game
@@ -22,8 +23,10 @@ public sealed class DesktopGame : Game
     private double _lastFrameAt;
     private readonly Stopwatch _cpu = new();
 
-    public DesktopGame(GameEngine engine, FontTextMeasurer measurer)
+    /// <param name="stateFolder">Where the window's size, place and full-screen state are remembered (null: nowhere).</param>
+    public DesktopGame(GameEngine engine, FontTextMeasurer measurer, string? stateFolder = null)
     {
+        _stateFolder = stateFolder;
         Engine = engine;
         Measurer = measurer;
         _graphics = new GraphicsDeviceManager(this)
@@ -42,6 +45,87 @@ public sealed class DesktopGame : Game
         Window.AllowUserResizing = true;
         Window.Title = "Quibo";
         Input = new DesktopInput(engine);
+        PlanPlacement();
+    }
+
+    private readonly string? _stateFolder;
+    private Point? _plannedPosition;
+    private bool _plannedFullScreen;
+    private Point _windowedPosition;
+
+    /// <summary>
+    /// Sizes the window before the graphics device is made: the remembered size (shrunk to the display
+    /// if need be), else the largest 9:16 size that fits the display's usable area.
+    /// </summary>
+    private void PlanPlacement()
+    {
+        var areas = SdlVideo.UsableAreas();
+        var frame = SdlVideo.FrameOf(Window.Handle) ?? WindowPlacement.Frame.Assumed;
+        var saved = _stateFolder is null ? null : WindowState.Load(_stateFolder);
+        int width, height;
+        if (saved is not null)
+        {
+            (width, height, var x, var y) = WindowPlacement.Restore(saved, areas, frame);
+            _plannedPosition = x is { } px && y is { } py ? new Point(px, py) : null;
+            _plannedFullScreen = saved.FullScreen;
+            if (_plannedPosition is null) Log.Info($"window: the remembered place ({saved.X}, {saved.Y}) is on no display now; centred");
+        }
+        else if (areas.Count > 0)
+        {
+            var display = Math.Min(SdlVideo.DisplayOf(Window.Handle), areas.Count - 1);
+            (width, height) = WindowPlacement.FirstSize(areas[display], frame);
+        }
+        else
+        {
+            (width, height) = (DefaultWidth, DefaultHeight);
+        }
+        _graphics.PreferredBackBufferWidth = width;
+        _graphics.PreferredBackBufferHeight = height;
+        _windowedSize = new Point(width, height);
+        Log.Info($"window: {width}x{height}{(areas.Count > 0 ? $", usable area {areas[0].Width}x{areas[0].Height}" : "")}");
+    }
+
+    /// <summary>Applies what <see cref="PlanPlacement"/> chose that needs the window up: place, minimum size, icon, full screen.</summary>
+    private void ApplyPlacement()
+    {
+        SdlVideo.SetMinimumSize(Window.Handle, WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        if (_plannedPosition is { } p) Window.Position = p;
+        _windowedPosition = Window.Position;
+        SetIcon();
+        if (_plannedFullScreen) ToggleFullScreen();
+    }
+
+    private void SetIcon()
+    {
+        var file = Path.Combine(AppPaths.ContentRoot, "Icons", "quibo_256.png");
+        try
+        {
+            var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(file), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            if (!SdlVideo.SetIcon(Window.Handle, image.Data, image.Width, image.Height)) Log.Warning("window: the icon was not taken");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Warning($"window: no icon ({ex.Message})");
+        }
+    }
+
+    /// <summary>The window's size and place as they are now, to be remembered.</summary>
+    public WindowState CurrentState()
+    {
+        var full = _graphics.IsFullScreen;
+        var size = full ? _windowedSize : new Point(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        var place = full ? _windowedPosition : Window.Position;
+        return new WindowState { Width = size.X, Height = size.Y, X = place.X, Y = place.Y, FullScreen = full };
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (_stateFolder is not null && GraphicsDevice is not null)
+        {
+            try { CurrentState().Save(_stateFolder); }
+            catch (Exception ex) { Log.Warning($"window: cannot remember the window: {ex.Message}"); }
+        }
+        base.OnExiting(sender, args);
     }
 
     public GameEngine Engine { get; }
@@ -82,6 +166,7 @@ public sealed class DesktopGame : Game
         Deactivated += (_, _) => Engine.SetFocused(false);
         if (IsActive) Engine.SetFocused(true);
         Input.WindowHeight = GraphicsDevice.PresentationParameters.BackBufferHeight;
+        ApplyPlacement();
         Ready?.Invoke(this);
         _clock.Start();
     }
@@ -93,6 +178,7 @@ public sealed class DesktopGame : Game
         if (!_graphics.IsFullScreen)
         {
             _windowedSize = new Point(_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight);
+            _windowedPosition = Window.Position;
             _graphics.ToggleFullScreen();
         }
         else
@@ -102,6 +188,7 @@ public sealed class DesktopGame : Game
             _graphics.PreferredBackBufferWidth = _windowedSize.X;
             _graphics.PreferredBackBufferHeight = _windowedSize.Y;
             _graphics.ApplyChanges();
+            Window.Position = _windowedPosition;
         }
         Log.Info(_graphics.IsFullScreen ? "full screen" : "windowed");
     }

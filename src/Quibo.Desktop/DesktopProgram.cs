@@ -141,7 +141,7 @@ public static class DesktopProgram
         DesktopGame game;
         try
         {
-            game = new DesktopGame(engine, measurer);
+            game = new DesktopGame(engine, measurer, AppPaths.PersistentDataPath);
         }
         catch (Exception ex)
         {

@@ -28,6 +28,7 @@ foreach (var e in Roster.All)
 File.WriteAllText(Content("DuckData.json"), Roster.ToJson());
 
 if (only is null || only == "art" || only == "ui" ) GameArt.DrawAll(root, only);
+if (only is null || only == "art" || only == "icon") AppIcon.Write(root);
 
 if (only is null || only == "sheet")
 {

@@ -40,6 +40,15 @@ internal static class GameProcess
         }, timeoutSeconds, workingDirectory);
     }
 
+    /// <summary>Runs the game in a window on <paramref name="display"/> and waits for it.</summary>
+    public static (int Code, string Out, string Err) RunOnDisplay(XvfbDisplay display, IEnumerable<string> gameArgs, Action<ProcessStartInfo>? env = null,
+        int timeoutSeconds = 120) =>
+        Run("dotnet", WindowArgs(gameArgs), psi =>
+        {
+            OnDisplay(psi, display);
+            env?.Invoke(psi);
+        }, timeoutSeconds);
+
     /// <summary>Starts the game in a window on <paramref name="display"/> and returns the running process (output redirected).</summary>
     public static Process StartInWindow(XvfbDisplay display, IEnumerable<string> gameArgs, Action<ProcessStartInfo>? env = null)
     {
