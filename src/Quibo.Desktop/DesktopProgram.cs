@@ -75,7 +75,9 @@ public static class DesktopProgram
 
     public const string LogFileName = "quibo.log";
 
+    // Windows and macOS always have their desktop; X11 and Wayland say where theirs is.
     internal static bool HasDisplay() =>
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 

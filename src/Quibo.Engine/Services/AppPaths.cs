@@ -7,8 +7,9 @@ public static class AppPaths
     private static string? _contentRoot;
 
     /// <summary>
-    /// The app's private persistent-data folder: <c>$XDG_DATA_HOME/Quibo</c>, by default
-    /// <c>~/.local/share/Quibo</c>. Hosts and tests may point it elsewhere. Created on first use.
+    /// The app's private persistent-data folder: on Linux <c>$XDG_DATA_HOME/Quibo</c>, by default
+    /// <c>~/.local/share/Quibo</c>; <c>%LOCALAPPDATA%\Quibo</c> on Windows; <c>~/Library/Application
+    /// Support/Quibo</c> on macOS. Hosts and tests may point it elsewhere. Created on first use.
     /// </summary>
     public static string PersistentDataPath
     {
@@ -32,6 +33,12 @@ public static class AppPaths
 
     public static string DefaultDataPath()
     {
+        // Where each system keeps an application's own files: the local application-data folder on
+        // Windows, Application Support on macOS, the XDG data folder elsewhere.
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Quibo");
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support", "Quibo");
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         var baseDir = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
             ? xdg

@@ -81,8 +81,9 @@ public sealed partial class SharePanel : Component, IShareSheet
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Log.Error($"share picture could not be saved: {ex.Message}");
-            _status.Value = "画像を保存できませんでした";
+            var folder = PicturesFolder();
+            Log.Error($"share picture could not be saved in {folder}: {ex.Message}");
+            _status.Value = "画像を保存できませんでした\n" + folder;
         }
     }
 
@@ -92,13 +93,8 @@ public sealed partial class SharePanel : Component, IShareSheet
         GameObject.SetActive(false);
     }
 
-    /// <summary>The user's pictures folder: XDG_PICTURES_DIR when set to an absolute path, else ~/Pictures.</summary>
-    public static string PicturesFolder()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return xdg;
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
-    }
+    /// <summary>The player's pictures folder, as the desktop names it.</summary>
+    public static string PicturesFolder() => UserFolders.PicturesFolder();
 
     /// <summary>Copies the picture into the pictures folder as "Quibo_yyyyMMdd_HHmmss.png" (with a number when taken) and returns the new file.</summary>
     public static string SavePicture(string source, DateTime now)

@@ -211,4 +211,24 @@ public sealed class SharePanelTests : IDisposable
         panel.OnClose();
         Assert.False(panel.IsShowing);
     }
+
+    [Fact]
+    public void A_pictures_folder_that_cannot_be_made_is_named_in_the_panel_and_the_log()
+    {
+        _box.Load(ResultScene.SceneName);
+        var panel = _box.Find<SharePanel>();
+        var picture = Path.Combine(_box.DataFolder, "shot.png");
+        File.WriteAllBytes(picture, [0x89, 0x50, 0x4E, 0x47]);
+        // A file where the folder should be: no folder can be made there, whoever runs the test.
+        var blocker = Path.Combine(_box.DataFolder, "blocker");
+        File.WriteAllText(blocker, "");
+        var folder = Path.Combine(blocker, "Pictures");
+        Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", folder);
+        panel.Open(GameConst.ShareText(3), "", picture);
+
+        panel.OnSaveImage();
+
+        Assert.Equal("画像を保存できませんでした\n" + folder, panel.StatusLabel.Value);
+        Assert.Contains(_box.LogLines.Errors, e => e.Contains(folder, StringComparison.Ordinal));
+    }
 }
