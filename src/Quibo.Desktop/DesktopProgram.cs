@@ -9,6 +9,10 @@ public static class DesktopProgram
 {
     public const int ExitUsage = 64;
     public const int ExitNoDisplay = 69;
+    /// <summary>Another copy of the game is running on the same data folder.</summary>
+    public const int ExitAlreadyRunning = 75;
+    /// <summary>A setting of the program is wrong (the save key).</summary>
+    public const int ExitBadSetting = 78;
     public const int ExitScriptFailed = 3;
 
     public static int Run(string[] args)
@@ -38,6 +42,14 @@ public static class DesktopProgram
             }
         }
 
+        // A wrong save key would make every stored record unreadable: stop before anything is shown or stored.
+        try { _ = ZarvikFramework.SaveKeySetting.Key; }
+        catch (InvalidOperationException ex)
+        {
+            Console.Error.WriteLine($"Quibo: {ex.Message}");
+            return ExitBadSetting;
+        }
+
         if (!options.Headless && !HasDisplay())
         {
             Console.Error.WriteLine("Quibo: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set); run under xvfb-run, or use --headless.");
@@ -45,6 +57,13 @@ public static class DesktopProgram
         }
 
         if (options.DataDir is { } dir) AppPaths.PersistentDataPath = dir;
+        // One copy per data folder: two would each keep their own record and the last to save would win.
+        using var folderLock = DataFolderLock.TryAcquire(AppPaths.PersistentDataPath);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine($"Quibo: another copy of the game is already running on the data folder {AppPaths.PersistentDataPath}; switch to that one, or give this one its own folder with --data-dir DIR.");
+            return ExitAlreadyRunning;
+        }
         var console = new ConsoleLogSink { MinimumLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
         Log.SetSinks(console);
         FileLogSink? fileLog = null;
@@ -59,7 +78,10 @@ public static class DesktopProgram
         }
         if (!options.Verbose) SoundLibraryNoise.Silence();
         using var signals = new StopSignals();
-        var shutdown = new DesktopShutdown(console, fileLog);
+        // Opened now, before any screen: a damaged file is moved aside and a new one made, an unwritable
+        // folder gives a store in memory (the title then tells the player that progress is not stored).
+        KeyValue.Store = KeyValueStores.Open(AppPaths.PersistentDataPath, KeyValue.DefaultFileName);
+        var shutdown = new DesktopShutdown(console, fileLog, folderLock);
         OnlineBootstrap.StartAsync().Forget("online start");
 
         try

@@ -5,10 +5,11 @@ namespace Quibo.Desktop;
 /// <summary>
 /// The one way out of the program, whatever ended it (the window closed, a quit, a stop signal, a
 /// failure): the in-process backend stops, the key-value store closes (its write-ahead log folded
-/// into the file, so that file alone holds the progress), then the log is flushed and closed. Runs
-/// once; a step that fails is logged and does not keep the later ones from running.
+/// into the file, so that file alone holds the progress; what the disk refused is tried once more), the
+/// data folder's lock is released, then the log is flushed and closed. Runs once; a step that fails is
+/// logged and does not keep the later ones from running.
 /// </summary>
-internal sealed class DesktopShutdown(ConsoleLogSink console, FileLogSink? fileLog)
+internal sealed class DesktopShutdown(ConsoleLogSink console, FileLogSink? fileLog, DataFolderLock? folderLock = null)
 {
     private int _done;
 
@@ -17,6 +18,7 @@ internal sealed class DesktopShutdown(ConsoleLogSink console, FileLogSink? fileL
         if (Interlocked.Exchange(ref _done, 1) != 0) return;
         Step("stopping the embedded backend", OnlineBootstrap.Stop);
         Step("closing the key-value store", KeyValue.Close);
+        Step("releasing the data folder", () => folderLock?.Dispose());
         Log.Info("Quibo: shut down");
         Log.SetSinks(console);
         fileLog?.Dispose();

@@ -9,14 +9,17 @@ public static class AppPaths
     /// <summary>
     /// The app's private persistent-data folder: on Linux <c>$XDG_DATA_HOME/Quibo</c>, by default
     /// <c>~/.local/share/Quibo</c>; <c>%LOCALAPPDATA%\Quibo</c> on Windows; <c>~/Library/Application
-    /// Support/Quibo</c> on macOS. Hosts and tests may point it elsewhere. Created on first use.
+    /// Support/Quibo</c> on macOS. Hosts and tests may point it elsewhere. Created on first use; a folder
+    /// that cannot be created is still returned (the files written there fail on their own, and the
+    /// key-value store then keeps the session's progress in memory).
     /// </summary>
     public static string PersistentDataPath
     {
         get
         {
             var path = _persistentDataPath ??= DefaultDataPath();
-            Directory.CreateDirectory(path);
+            try { Directory.CreateDirectory(path); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
             return path;
         }
         set => _persistentDataPath = Path.GetFullPath(value);

@@ -3,7 +3,8 @@ namespace Quibo.Engine;
 /// <summary>
 /// The game's one key-value store, shared by everything that keeps small values across restarts
 /// (the player record, the login settings). By default a SQLite file "prefs.db" in the
-/// persistent-data folder, opened on first use. Hosts and tests may set their own store.
+/// persistent-data folder, opened on first use through <see cref="KeyValueStores.Open"/> (a damaged file
+/// is moved aside, an unwritable folder gives a store in memory). Hosts and tests may set their own store.
 /// </summary>
 public static class KeyValue
 {
@@ -20,7 +21,7 @@ public static class KeyValue
             if (store is not null) return store;
             lock (Gate)
             {
-                return _store ??= new SqliteKeyValueStore(AppPaths.Join(AppPaths.PersistentDataPath, DefaultFileName));
+                return _store ??= KeyValueStores.Open(AppPaths.PersistentDataPath, DefaultFileName);
             }
         }
         set

@@ -21,6 +21,18 @@ public interface IKeyValueStore : IKeyValueWriter
     int GetInt(string key, int defaultValue = 0);
     /// <summary>Runs <paramref name="writes"/> and commits all of them at once, or none on error.</summary>
     void Batch(Action<IKeyValueWriter> writes);
+
+    /// <summary>Whether writes reach lasting storage now (a plain store always says yes).</summary>
+    StoreStatus Status => StoreStatus.Stored;
+}
+
+/// <summary>
+/// Whether the store's writes reach lasting storage. <see cref="Episode"/> counts the episodes of trouble so
+/// far (0: never), so that whoever tells the player about one can tell each episode once.
+/// </summary>
+public readonly record struct StoreStatus(bool CanStore, int Episode, string? Problem)
+{
+    public static StoreStatus Stored => new(true, 0, null);
 }
 
 /// <summary>An in-memory store for tests and for hosts that must not touch the disk.</summary>
@@ -55,42 +67,112 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
 
 /// <summary>
 /// The key-value store on SQLite: one table in one file, WAL journal, every write committed
-/// before the call returns (so a crash right after a save keeps the save).
+/// before the call returns (so a crash right after a save keeps the save). Opening checks the file
+/// (its integrity and the table's columns) and raises when it cannot be used; <see cref="KeyValueStores.Open"/>
+/// decides what to do then. <see cref="Dispose"/> checkpoints the journal into the file and closes it, so
+/// that after a normal exit the file alone holds everything. Safe to use from several threads.
 /// </summary>
 public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 {
-    private readonly SqliteConnection _connection;
+    private static readonly string[] Columns = ["key", "text_value", "int_value"];
+
+    private readonly object _gate = new();
+    private SqliteConnection? _connection;
 
     public SqliteKeyValueStore(string path)
     {
         Path = path;
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        _connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
-        _connection.Open();
-        Exec("PRAGMA journal_mode=WAL;");
-        Exec("PRAGMA synchronous=FULL;");
-        Exec("CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, text_value TEXT, int_value INTEGER) WITHOUT ROWID;");
+        if (Directory.Exists(path)) throw new InvalidDataException($"{path} is a folder, not a store file");
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        try
+        {
+            connection.Open();
+            _connection = connection;
+            // Checked before anything is changed, so that a file found unusable is moved aside as it was.
+            CheckFile();
+            Exec("PRAGMA journal_mode=WAL;");
+            Exec("PRAGMA synchronous=FULL;");
+            IsReadOnly = SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1;
+            if (!IsReadOnly || !HasTable())
+                Exec("CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, text_value TEXT, int_value INTEGER) WITHOUT ROWID;");
+        }
+        catch
+        {
+            _connection = null;
+            connection.Dispose();
+            throw;
+        }
     }
 
     public string Path { get; }
 
+    /// <summary>The file could be opened for reading only (a read-only file): every write will fail.</summary>
+    public bool IsReadOnly { get; }
+
+    /// <summary>
+    /// True for the errors that mean the file itself is damaged (not a database, a malformed image, a table
+    /// of another shape, a folder in its place), as opposed to a folder that cannot be written or a full disk.
+    /// </summary>
+    public static bool IsDamage(Exception ex) =>
+        ex is InvalidDataException
+        || ex is SqliteException { SqliteErrorCode: 11 or 26 };   // SQLITE_CORRUPT, SQLITE_NOTADB
+
+    private void CheckFile()
+    {
+        using (var cmd = Connection.CreateCommand())
+        {
+            cmd.CommandText = "PRAGMA quick_check;";
+            var result = cmd.ExecuteScalar() as string;
+            if (result != "ok") throw new InvalidDataException($"the store file {Path} fails its integrity check: {result}");
+        }
+        if (!HasTable()) return;
+        var columns = new List<string>();
+        using (var cmd = Connection.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name FROM pragma_table_info('kv') ORDER BY cid;";
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read()) columns.Add(reader.GetString(0));
+        }
+        if (!columns.SequenceEqual(Columns, StringComparer.OrdinalIgnoreCase))
+            throw new InvalidDataException($"the store file {Path} has a kv table with other columns ({string.Join(", ", columns)})");
+    }
+
+    private bool HasTable()
+    {
+        using var cmd = Connection.CreateCommand();
+        cmd.CommandText = "SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = 'kv';";
+        return cmd.ExecuteScalar() is not null;
+    }
+
+    private SqliteConnection Connection => _connection ?? throw new ObjectDisposedException(nameof(SqliteKeyValueStore), $"the store {Path} is closed");
+
     public bool HasKey(string key)
     {
-        using var cmd = Command("SELECT 1 FROM kv WHERE key = $k;", key);
-        return cmd.ExecuteScalar() is not null;
+        lock (_gate)
+        {
+            using var cmd = Command("SELECT 1 FROM kv WHERE key = $k;", key);
+            return cmd.ExecuteScalar() is not null;
+        }
     }
 
     public string GetString(string key, string defaultValue = "")
     {
-        using var cmd = Command("SELECT text_value FROM kv WHERE key = $k;", key);
-        return cmd.ExecuteScalar() is string s ? s : defaultValue;
+        lock (_gate)
+        {
+            using var cmd = Command("SELECT text_value FROM kv WHERE key = $k;", key);
+            return cmd.ExecuteScalar() is string s ? s : defaultValue;
+        }
     }
 
     public int GetInt(string key, int defaultValue = 0)
     {
-        using var cmd = Command("SELECT int_value FROM kv WHERE key = $k;", key);
-        return cmd.ExecuteScalar() is long l ? (int)l : defaultValue;
+        lock (_gate)
+        {
+            using var cmd = Command("SELECT int_value FROM kv WHERE key = $k;", key);
+            return cmd.ExecuteScalar() is long l ? (int)l : defaultValue;
+        }
     }
 
     public void SetString(string key, string value) => Batch(w => w.SetString(key, value));
@@ -99,28 +181,57 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     public void Batch(Action<IKeyValueWriter> writes)
     {
-        using var tx = _connection.BeginTransaction();
-        writes(new Writer(this, tx));
-        tx.Commit();
+        lock (_gate)
+        {
+            using var tx = Connection.BeginTransaction();
+            writes(new Writer(this, tx));
+            tx.Commit();
+        }
     }
 
     private void Exec(string sql)
     {
-        using var cmd = _connection.CreateCommand();
+        using var cmd = Connection.CreateCommand();
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
     }
 
     private SqliteCommand Command(string sql, string key, SqliteTransaction? tx = null)
     {
-        var cmd = _connection.CreateCommand();
+        var cmd = Connection.CreateCommand();
         cmd.CommandText = sql;
         cmd.Transaction = tx;
         cmd.Parameters.AddWithValue("$k", key);
         return cmd;
     }
 
-    public void Dispose() => _connection.Dispose();
+    /// <summary>Moves the journal's pages into the file and closes it. Later calls do nothing.</summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            var connection = _connection;
+            if (connection is null) return;
+            _connection = null;
+            try
+            {
+                if (!IsReadOnly)
+                {
+                    using var cmd = connection.CreateCommand();
+                    cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
+                    cmd.ExecuteNonQuery();
+                }
+            }
+            catch (SqliteException ex)
+            {
+                Log.Error($"the store {Path} could not move its journal into the file at close: {ex.Message}");
+            }
+            finally
+            {
+                connection.Dispose();
+            }
+        }
+    }
 
     private sealed class Writer(SqliteKeyValueStore store, SqliteTransaction tx) : IKeyValueWriter
     {

@@ -49,6 +49,9 @@ public sealed class GameData : SaveData<GameData>, IJsonOnSerializing, IJsonOnDe
     /// <summary>Kind of the bird at which the last round ended (not stored).</summary>
     public DuckType MissedDuckType { get; set; } = DuckType.WildDuck;
 
+    /// <summary>The episode of storage trouble the player was last told about on the title (not stored).</summary>
+    internal int StoreTroubleToldEpisode { get; set; }
+
     /// <summary>Direction of the flick that ended the last round; None when the clock ran out (not stored).</summary>
     public DirectionType MissedDirectionType { get; set; } = DirectionType.Up;
 

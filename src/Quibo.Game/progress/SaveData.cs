@@ -53,7 +53,8 @@ public abstract class SaveData<T> : ISaveData where T : SaveData<T>, new()
 
     /// <summary>
     /// The one record of this process. The first access loads it; a store that cannot be decoded
-    /// is copied aside and replaced by a new record (<see cref="SaveRecovery"/>).
+    /// is copied aside and replaced by a new record (<see cref="SaveRecovery"/>), and so is a stored
+    /// record without its IV, before anything could overwrite it.
     /// </summary>
     public static T Instance => _instance ??= LoadInstance();
 
@@ -62,8 +63,14 @@ public abstract class SaveData<T> : ISaveData where T : SaveData<T>, new()
         // A missing or malformed key setting is a fault of the program, not of the player's
         // store: it is raised here, before the recovery could mistake it for a broken record.
         _ = EncryptKey;
+        var store = KeyValue.Store;
+        if (!store.HasKey(IvSaveKey) && store.HasKey(DataSaveKey))
+            SaveRecovery.BackUpBeforeOverwrite(store, StoreKeys, "the stored record has no IV entry");
         return SaveRecovery.LoadOrRecover(Load, () => new T(), StoreKeys);
     }
+
+    /// <summary>Whether saves reach lasting storage now (the title tells the player when they do not).</summary>
+    public StoreStatus StoreStatus => KeyValue.Store.Status;
 
     /// <summary>Forgets the loaded record so that the next <see cref="Instance"/> loads again (tests).</summary>
     internal static void ResetForTests() => _instance = null;
@@ -83,18 +90,29 @@ public abstract class SaveData<T> : ISaveData where T : SaveData<T>, new()
         return FromJson(json);
     }
 
-    /// <summary>Writes the current state of this record to the store.</summary>
+    /// <summary>
+    /// Writes the current state of this record to the store. A save that fails never breaks the flow
+    /// that asked for it: the record stays in memory as it is, and the next save writes all of it; the
+    /// store keeps the refused entries and reports that progress is not being stored (<see cref="StoreStatus"/>).
+    /// </summary>
     public virtual void Save()
     {
-        var json = ToJson();
-        Log.Info(json);
-        EncryptAesBase64(json, out var iv, out var base64);
-        Log.Info("[Encrypt]base64:" + base64);
-        KeyValue.Store.Batch(w =>
+        try
         {
-            w.SetString(IvSaveKey, iv);
-            w.SetString(DataSaveKey, base64);
-        });
+            var json = ToJson();
+            Log.Info(json);
+            EncryptAesBase64(json, out var iv, out var base64);
+            Log.Info("[Encrypt]base64:" + base64);
+            KeyValue.Store.Batch(w =>
+            {
+                w.SetString(IvSaveKey, iv);
+                w.SetString(DataSaveKey, base64);
+            });
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"the record could not be saved ({ex.GetType().Name}: {ex.Message}); it is kept in memory and written at the next save");
+        }
     }
 
     /// <summary>The record's compact JSON text (runs its before-write step).</summary>

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text.Encodings.Web;
-using System.Text.Json;
 using Quibo.Engine;
 
 namespace ZarvikFramework;
@@ -10,11 +7,12 @@ namespace ZarvikFramework;
 /// unchanged, into a timestamped backup file in the persistent-data folder, an error line names
 /// that file, and the game goes on with a new record. The store itself is not touched here; the
 /// next save overwrites the entries, by then safely kept in the backup.
-/// If the backup cannot be written the load error is raised as it is, so nothing is ever lost.
+/// If the backup cannot be written, nothing may overwrite the entries: the store keeps this session's
+/// saves in memory (and says so), so the game still goes on and the entries stay as they are.
 /// </summary>
 public static class SaveRecovery
 {
-    public const string BackupFilePrefix = "save-backup-";
+    public const string BackupFilePrefix = KeyValueStores.BackupFilePrefix;
 
     /// <summary>Injectable clock for the backup's name (tests).</summary>
     internal static Func<DateTime> Now { get; set; } = () => DateTime.Now;
@@ -27,40 +25,39 @@ public static class SaveRecovery
         }
         catch (Exception loadError)
         {
-            string backup;
-            try
+            BackUpBeforeOverwrite(KeyValue.Store, storeKeys, $"the save data could not be read ({loadError.GetType().Name}: {loadError.Message})", loadError);
+            return fresh();
+        }
+    }
+
+    /// <summary>
+    /// Copies the entries under <paramref name="storeKeys"/> into a backup before a new record replaces them.
+    /// When that fails, the store's writes stay in memory for the session; a store that cannot do that gets
+    /// <paramref name="cause"/> (or the backup's error) raised, as nothing may be lost.
+    /// </summary>
+    internal static void BackUpBeforeOverwrite(IKeyValueStore store, IReadOnlyList<string> storeKeys, string why, Exception? cause = null)
+    {
+        try
+        {
+            var backup = WriteBackup(store, storeKeys);
+            Log.Error($"{why}; it was copied to {backup} and the game starts with a new record");
+        }
+        catch (Exception backupError)
+        {
+            if (store is not SafeKeyValueStore safe)
             {
-                backup = WriteBackup(KeyValue.Store, storeKeys);
-            }
-            catch (Exception backupError)
-            {
-                Log.Error($"the save data could not be read ({loadError.GetType().Name}: {loadError.Message}) and could not be backed up ({backupError.Message}); it is left as it is");
+                Log.Error($"{why} and could not be backed up ({backupError.Message}); it is left as it is");
+                if (cause is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(cause);
                 throw;
             }
-            Log.Error($"the save data could not be read ({loadError.GetType().Name}: {loadError.Message}); it was copied to {backup} and the game starts with a new record");
-            return fresh();
+            safe.KeepInMemory($"{why} and could not be backed up ({backupError.Message}); it is left as it is, and this session's progress is not stored");
         }
     }
 
     /// <summary>Writes the raw entries under <paramref name="storeKeys"/> to a new backup file and returns its path.</summary>
     internal static string WriteBackup(IKeyValueStore store, IReadOnlyList<string> storeKeys)
     {
-        var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
-        {
-            w.WriteStartObject();
-            foreach (var key in storeKeys)
-            {
-                if (store.HasKey(key)) w.WriteString(key, store.GetString(key));
-            }
-            w.WriteEndObject();
-        }
-
-        var folder = AppPaths.PersistentDataPath;
-        var stamp = Now().ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-        var path = AppPaths.Join(folder, $"{BackupFilePrefix}{stamp}.json");
-        for (var n = 2; Files.Exists(path); n++) path = AppPaths.Join(folder, $"{BackupFilePrefix}{stamp}-{n}.json");
-        Files.WriteAllBytes(path, buffer.ToArray());
-        return path;
+        var entries = storeKeys.Where(store.HasKey).Select(k => (k, (object)store.GetString(k))).ToList();
+        return KeyValueStores.WriteBackup(AppPaths.PersistentDataPath, entries, Now());
     }
 }

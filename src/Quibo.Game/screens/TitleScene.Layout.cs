@@ -10,7 +10,7 @@ public sealed partial class TitleScene
     /// <summary>
     /// The title screen: the pond background and logo, the two mode buttons with their best scores, a row of
     /// round buttons (rankings, duck book, award book, settings), the settings dialogs, the hidden consent
-    /// pre-prompt, and the music manager that stays across screens.
+    /// pre-prompt, the quiet notice shown while progress cannot be stored, and the music manager that stays across screens.
     /// </summary>
     internal sealed class Layout : IScreenLayout
     {
@@ -46,6 +46,14 @@ public sealed partial class TitleScene
             var footer = UiKit.Label(root, "Footer", "アヒルは左へ、カモは右へ、それ以外は上へフリック！", new Vector2(0, -860), new Vector2(1000, 60),
                 UiKit.FontSizes.Tiny, UiKit.Palette.Ink, bold: true);
             footer.HorizontalOverflow = false;
+
+            // Shown only while progress cannot be stored: a quiet line at the top, no sound, nothing to close.
+            var notice = UiKit.Panel(root, "SaveNotice", "Sprites/UI/panel_inner", new Vector2(0, 890), new Vector2(520, 68), raycast: false);
+            notice.Color = UiKit.Palette.White with { A = 0.8f };
+            UiKit.Label(notice.GameObject, "Text", SaveNoticeText, new Vector2(0, 2), new Vector2(480, 56),
+                UiKit.FontSizes.Tiny, UiKit.Palette.InkSoft, bold: true).HorizontalOverflow = false;
+            notice.GameObject.SetActive(false);
+            title._saveNotice = notice.GameObject;
 
             var dialogs = new GameObject("Dialogs", root) { Size = new Vector2(1080, 1920) };
             title._configDialogView = ConfigDialogView.Build(dialogs);

@@ -17,20 +17,45 @@ public sealed partial class TitleScene : Component
     public const string DuckBookSceneName = "DuckBookScene";
     public const string AwardBookSceneName = "AwardBookScene";
     public const int FirstNameDelayMilliseconds = 500;
+    public const string SaveNoticeText = "記録を保存できません";
 
     private ConfigDialogView _configDialogView = null!;
     private IdfaDialogView _idfaDialogView = null!;
+    private GameObject _saveNotice = null!;
 
     internal ConfigDialogView ConfigDialog => _configDialogView;
     internal IdfaDialogView IdfaDialog => _idfaDialogView;
+    /// <summary>The line that tells the player that progress cannot be stored.</summary>
+    internal GameObject SaveNotice => _saveNotice;
 
     protected override void OnScreenEntered()
     {
+        UpdateSaveNotice();
         _configDialogView.Initialize();
         InitializeBgmManager().Forget("title music");
         AdvertisementManager.Initialize();
         if (GameData.Instance.PlayDataInitialized) InitializePlayFab().Forget("backend initialisation");
         else ShowFirstVisitContents().Forget("first visit");
+    }
+
+    protected override void Update() => UpdateSaveNotice();
+
+    /// <summary>
+    /// While progress cannot be stored the player is told once, on the title: each episode of trouble shows the
+    /// notice on one title visit (the one where it is first seen), and it goes away once saving works again.
+    /// </summary>
+    private void UpdateSaveNotice()
+    {
+        var data = GameData.Instance;
+        var status = data.StoreStatus;
+        if (status.CanStore)
+        {
+            if (_saveNotice.ActiveSelf) _saveNotice.SetActive(false);
+            return;
+        }
+        if (status.Episode == data.StoreTroubleToldEpisode) return;
+        data.StoreTroubleToldEpisode = status.Episode;
+        _saveNotice.SetActive(true);
     }
 
     private GameEngine EngineOrCurrent => Engine ?? GameEngine.Current ?? throw new InvalidOperationException("no engine");
