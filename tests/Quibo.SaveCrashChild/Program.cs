@@ -1,6 +1,7 @@
 // Saves the player record over and over into a SQLite store, as the game does, until the
 // test that started it kills the process. Usage: Quibo.SaveCrashChild <store file> <data folder>
-// Prints "ready" once the first save is stored, then the count of saves now and then.
+// Prints "opening" just before it opens the store (the very first save follows at once), "ready" once the
+// first save is stored, then the count of saves now and then.
 using Quibo;
 using Quibo.Engine;
 
@@ -12,7 +13,9 @@ if (args.Length != 2)
 
 AppPaths.PersistentDataPath = args[1];
 Log.SetSinks();   // the record's log lines would only slow the loop down
-KeyValue.Store = new SqliteKeyValueStore(args[0]);
+Console.WriteLine("opening");
+// Opened as the game opens it (a damaged file would be moved aside).
+KeyValue.Store = KeyValueStores.Open(Path.GetDirectoryName(Path.GetFullPath(args[0]))!, Path.GetFileName(args[0]));
 
 var record = GameData.Instance;
 var deadline = DateTime.UtcNow.AddSeconds(60);   // never outlive a test that forgot it

@@ -5,7 +5,8 @@ namespace Quibo.Tests.Progress;
 
 /// <summary>
 /// A process killed in the middle of a save never leaves a record that cannot be read:
-/// a child process saves in a loop and is killed (SIGKILL) at various moments.
+/// a child process saves in a loop and is killed (SIGKILL) at various moments, also while it
+/// makes the store and writes its very first save.
 /// </summary>
 [Collection("Engine")]
 public sealed class SaveCrashTests : IDisposable
@@ -24,7 +25,7 @@ public sealed class SaveCrashTests : IDisposable
             var store = Path.Combine(_sandbox.DataFolder, $"prefs-{delayMs}.db");
             using (var process = Start(child, store))
             {
-                await WaitForReady(process);
+                await WaitFor(process, "ready");
                 await Task.Delay(delayMs);
                 process.Kill(entireProcessTree: true);
                 await process.WaitForExitAsync();
@@ -42,6 +43,32 @@ public sealed class SaveCrashTests : IDisposable
         Assert.True(lastPlayCount > 1, "the child never got past its first save");
     }
 
+    [Fact]
+    public async Task Killing_the_process_during_its_very_first_save_leaves_a_store_that_opens_as_it_is()
+    {
+        var child = ChildAssembly();
+        foreach (var delayMs in new[] { 0, 1, 2, 3, 5, 8, 12, 20, 35 })
+        {
+            var name = $"first-{delayMs}.db";
+            using (var process = Start(child, Path.Combine(_sandbox.DataFolder, name)))
+            {
+                await WaitFor(process, "opening");
+                if (delayMs > 0) await Task.Delay(delayMs);
+                process.Kill(entireProcessTree: true);
+                await process.WaitForExitAsync();
+            }
+
+            using var store = KeyValueStores.Open(_sandbox.DataFolder, name);
+            KeyValue.Store = store;
+            var record = GameData.Load();   // nothing stored yet, or a whole record
+            Assert.Equal(3 * record.PlayCount, record.TotalSortCount);
+            Assert.True(store.Status.CanStore, $"killed {delayMs} ms into the first save: {store.Status.Problem}");
+            Assert.Empty(Directory.GetFileSystemEntries(_sandbox.DataFolder, "*-broken-*"));
+            KeyValue.Store = _sandbox.Store;
+        }
+        Assert.Empty(_sandbox.LogLines.Errors);
+    }
+
     private static Process Start(string childDll, string storeFile)
     {
         var info = new ProcessStartInfo("dotnet")
@@ -57,15 +84,15 @@ public sealed class SaveCrashTests : IDisposable
         return Process.Start(info) ?? throw new InvalidOperationException("could not start the save loop");
     }
 
-    private static async Task WaitForReady(Process process)
+    private static async Task WaitFor(Process process, string signal)
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         while (true)
         {
             var line = await process.StandardOutput.ReadLineAsync(timeout.Token);
             if (line is null)
-                throw new InvalidOperationException("the save loop ended before its first save: " + await process.StandardError.ReadToEndAsync());
-            if (line == "ready") break;
+                throw new InvalidOperationException($"the save loop ended before \"{signal}\": " + await process.StandardError.ReadToEndAsync());
+            if (line == signal) break;
         }
         // Keep draining its output so that it never blocks on a full pipe.
         _ = process.StandardOutput.ReadToEndAsync();

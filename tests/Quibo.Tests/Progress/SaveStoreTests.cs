@@ -39,14 +39,17 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void An_orphan_data_entry_without_an_iv_is_ignored_and_overwritten_by_the_next_save()
+    public void An_orphan_data_entry_without_an_iv_is_backed_up_before_the_next_save_overwrites_it()
     {
         _sandbox.Store.SetString(ProgressSandbox.DataKey, "not even base64 !!!");
 
         var record = GameData.Instance;
         Assert.Equal(0, record.PlayCount);
         Assert.True(record.IsSoundOn);
-        Assert.Empty(_sandbox.LogLines.Errors);
+        var backup = Assert.Single(Directory.GetFiles(_sandbox.DataFolder, SaveRecovery.BackupFilePrefix + "*.json"));
+        using (var doc = JsonDocument.Parse(File.ReadAllText(backup)))
+            Assert.Equal("not even base64 !!!", doc.RootElement.GetProperty(ProgressSandbox.DataKey).GetString());
+        Assert.Contains(backup, Assert.Single(_sandbox.LogLines.Errors));
 
         record.PlayCount = 3;
         record.Save();
@@ -343,6 +346,29 @@ public sealed class SaveStoreTests : IDisposable
         // The next access tries again and, with a usable folder, recovers.
         AppPaths.PersistentDataPath = _sandbox.DataFolder;
         Assert.Equal(0, GameData.Instance.PlayCount);
+    }
+
+    [Fact]
+    public void With_the_game_store_an_unbackable_record_is_left_alone_and_the_session_goes_on_in_memory()
+    {
+        var inner = new MemoryKeyValueStore();
+        inner.SetString(ProgressSandbox.IvKey, "a1B2c3D4e5F6g7H8");
+        inner.SetString(ProgressSandbox.DataKey, "QUJD");
+        var store = new SafeKeyValueStore(inner, "prefs.db");
+        KeyValue.Store = store;
+        var blocked = Path.Combine(_sandbox.DataFolder, "blocked");
+        File.WriteAllText(blocked, "");
+        AppPaths.PersistentDataPath = blocked;
+
+        var record = GameData.Instance;
+        Assert.Equal(0, record.PlayCount);
+        Assert.False(record.StoreStatus.CanStore);
+        record.PlayCount = 1;
+        record.Save();
+
+        Assert.Equal("QUJD", inner.GetString(ProgressSandbox.DataKey));
+        Assert.Contains("\"_playCount\":1", StoredFormat.StoredJson(store));   // the session reads its own saves
+        Assert.Contains(_sandbox.LogLines.Errors, e => e.Contains("could not be backed up", StringComparison.Ordinal));
     }
 
     [Fact]
