@@ -129,7 +129,7 @@ public static class DesktopProgram
         engine.ScreenCapture = new HeadlessScreenCapture(engine);
         engine.Scenes.LoadScene(first);
         var input = new DesktopInput(engine) { WindowHeight = (int)engine.Canvas.ScreenSize.Y };
-        var runner = script is null ? null : new ScriptRunner(engine, input, script);
+        var runner = script is null ? null : new ScriptRunner(engine, input, script) { DrawsFrames = false };
         var quit = false;
         engine.QuitRequested += () => quit = true;
         const float delta = 1f / 60f;

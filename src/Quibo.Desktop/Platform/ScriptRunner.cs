@@ -48,6 +48,8 @@ public sealed class ScriptRunner
     public bool Failed { get; private set; }
     /// <summary>Once a script has pointer commands, the real mouse is not polled (it would fight them).</summary>
     public bool DrivesPointer => _commands.Any(c => c.Verb is "press" or "move" or "release" or "drag" or "click");
+    /// <summary>False on a host that draws nothing (--headless): "shot" then fails, saying so, instead of writing a blank picture.</summary>
+    public bool DrawsFrames { get; init; } = true;
     /// <summary>Files written by "shot".</summary>
     public List<string> Shots { get; } = [];
 
@@ -98,6 +100,17 @@ public sealed class ScriptRunner
         _ => null,
     };
 
+    /// <summary>Ends the script at the first command that fails: the rest would only wait out their time-outs.</summary>
+    private void Fail(string message)
+    {
+        Log.Error(message);
+        Failed = true;
+        Finished = true;
+        _waitFor = null;
+        _drag = null;
+        _pendingShot = null;
+    }
+
     private static float F(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
 
     /// <summary>Runs what is due before the engine steps a frame of <paramref name="delta"/> seconds.</summary>
@@ -125,9 +138,8 @@ public sealed class ScriptRunner
             if (FindObject(wf.Path) is { ActiveInHierarchy: true }) _waitFor = null;
             else if (wf.Left - delta <= 0)
             {
-                Log.Error($"script: waitfor {wf.Path} timed out");
-                Failed = true;
-                _waitFor = null;
+                Fail($"script: waitfor {wf.Path} timed out");
+                return;
             }
             else
             {
@@ -140,7 +152,7 @@ public sealed class ScriptRunner
         while (_wait <= 0 && _next < _commands.Count)
         {
             var c = _commands[_next++];
-            if (Execute(c)) return;
+            if (Execute(c) || Finished) return;
         }
         if (_next >= _commands.Count && _wait <= 0 && _drag is null && _releaseAt is null && _pendingShot is null && _waitFor is null)
             Finished = true;
@@ -162,8 +174,7 @@ public sealed class ScriptRunner
         }
         catch (Exception ex)
         {
-            Log.Error($"script: shot {file} failed: {ex.Message}");
-            Failed = true;
+            Fail($"script: shot {file} failed: {ex.Message}");
         }
     }
 
@@ -188,8 +199,7 @@ public sealed class ScriptRunner
                 var target = FindObject(a[0]);
                 if (target is not { ActiveInHierarchy: true })
                 {
-                    Log.Error($"script line {c.Line}: no active object '{a[0]}' to click");
-                    Failed = true;
+                    Fail($"script line {c.Line}: no active object '{a[0]}' to click");
                     return false;
                 }
                 var screen = _engine.Canvas.CanvasToScreen(target.WorldPosition);
@@ -206,7 +216,14 @@ public sealed class ScriptRunner
                 return true;
             }
             case "type": _input.Text(a[0]); return true;
-            case "shot": _pendingShot = Path.GetFullPath(a[0]); return true;
+            case "shot":
+                if (!DrawsFrames)
+                {
+                    Fail($"script line {c.Line}: shot needs a window: --headless draws nothing, so there is no picture to take (run without --headless; under xvfb-run where there is no display)");
+                    return false;
+                }
+                _pendingShot = Path.GetFullPath(a[0]);
+                return true;
             case "waitfor":
                 _waitFor = (a[0], a.Length > 1 ? F(a[1]) : WaitForTimeout);
                 return true;

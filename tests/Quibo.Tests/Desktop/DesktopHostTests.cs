@@ -196,13 +196,18 @@ public sealed class DesktopHostTests
     }
 
     [Fact]
-    public void A_waitfor_that_never_sees_its_object_times_out_and_fails_the_script()
+    public void A_waitfor_that_never_sees_its_object_times_out_and_ends_the_script_there()
     {
         using var host = new HeadlessHost();
         DesktopTestScene.Register(host.Engine);
         host.Engine.Scenes.LoadNow(DesktopTestScene.Name);
         var input = new DesktopInput(host.Engine) { WindowHeight = 1920 };
-        var runner = new ScriptRunner(host.Engine, input, ScriptRunner.Parse($"waitfor {DesktopTestScene.Name}/Canvas/Nowhere 0.5"));
+        // The commands after the failure never run: no second time-out, no click.
+        var runner = new ScriptRunner(host.Engine, input, ScriptRunner.Parse($"""
+            waitfor {DesktopTestScene.Name}/Canvas/Nowhere 0.5
+            waitfor {DesktopTestScene.Name}/Canvas/Elsewhere 0.5
+            click {DesktopTestScene.Name}/Canvas/Button
+            """));
         var frames = 0;
         for (; frames < 600 && !runner.Finished; frames++)
         {
@@ -213,6 +218,30 @@ public sealed class DesktopHostTests
         Assert.True(runner.Finished);
         Assert.True(runner.Failed);
         Assert.InRange(frames, 25, 40);
+        Assert.Equal("押してね", host.Engine.Scenes.GetScene(DesktopTestScene.Name)!.FindObject("Canvas/Button/Label")!.GetComponent<Text>()!.Value);
+    }
+
+    [Fact]
+    public void A_headless_script_that_asks_for_a_shot_fails_there_and_says_it_needs_a_window()
+    {
+        var dir = Directory.CreateTempSubdirectory("quibo-headless-shot-").FullName;
+        try
+        {
+            var shot = Path.Combine(dir, "shot.png");
+            var script = Path.Combine(dir, "script.txt");
+            File.WriteAllText(script, $"""
+                waitfor {DesktopTestScene.Name}/Canvas/Title
+                shot {shot}
+                waitfor {DesktopTestScene.Name}/Canvas/Nowhere 30
+                """);
+            var (code, output, error) = GameProcess.Run("dotnet", [GameProcess.GameDll, "--headless", "--screen", DesktopTestScene.Name, "--data-dir", Path.Combine(dir, "data"), "--script", script], timeoutSeconds: 60);
+            Assert.Equal(DesktopProgram.ExitScriptFailed, code);
+            Assert.Contains("shot needs a window", error, StringComparison.Ordinal);
+            Assert.False(File.Exists(shot));
+            // The console shows only the failure, not the run's ordinary lines.
+            Assert.Equal("", output.Trim());
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Fact]
