@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
-using Microsoft.Xna.Framework.Input.Touch;
 using Quibo.Engine;
 
 namespace Quibo.Desktop;
@@ -45,6 +44,9 @@ public sealed class DesktopGame : Game
         Window.AllowUserResizing = true;
         Window.Title = "Quibo";
         Input = new DesktopInput(engine);
+        // Pointer events are stamped on this clock as SDL receives them; judgements read it too.
+        var inputClock = Stopwatch.StartNew();
+        engine.Input.Clock = () => inputClock.Elapsed.TotalSeconds;
         PlanPlacement();
     }
 
@@ -128,6 +130,8 @@ public sealed class DesktopGame : Game
         base.OnExiting(sender, args);
     }
 
+    private SdlEventWatch? _eventWatch;
+
     public GameEngine Engine { get; }
     public FontTextMeasurer Measurer { get; }
     public DesktopInput Input { get; }
@@ -159,12 +163,17 @@ public sealed class DesktopGame : Game
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.KeyDown += (_, e) =>
         {
-            if (Input.OnKeyDown(e.Key) == Quibo.Engine.Key.F11) ToggleFullScreen();
+            var (control, shift) = DesktopInput.Modifiers(Keyboard.GetState());
+            if (Input.OnKeyDown(e.Key, control, shift) == Quibo.Engine.Key.F11) ToggleFullScreen();
         };
-        Window.TextInput += (_, e) => Input.OnTextInput(e.Character);
+        // Every pointer event, committed text and the input method's composition come from SDL as they arrive.
+        _eventWatch = SdlEventWatch.TryInstall(Input);
+        if (_eventWatch is null)
+            Window.TextInput += (_, e) => { if (!char.IsControl(e.Character)) Input.Text(e.Character.ToString()); };
         Activated += (_, _) => Engine.SetFocused(true);
         Deactivated += (_, _) => Engine.SetFocused(false);
         if (IsActive) Engine.SetFocused(true);
+        Input.WindowWidth = GraphicsDevice.PresentationParameters.BackBufferWidth;
         Input.WindowHeight = GraphicsDevice.PresentationParameters.BackBufferHeight;
         ApplyPlacement();
         Ready?.Invoke(this);
@@ -210,13 +219,11 @@ public sealed class DesktopGame : Game
             Exit();
             return;
         }
+        Input.WindowWidth = GraphicsDevice.PresentationParameters.BackBufferWidth;
         Input.WindowHeight = GraphicsDevice.PresentationParameters.BackBufferHeight;
         Engine.SetMinimized(IsMinimized());
-        if (Script is null || !Script.DrivesPointer)
-        {
-            Input.PollMouse(Mouse.GetState(), IsActive);
-            if (TouchPanel.GetCapabilities().IsConnected) Input.PollTouch(TouchPanel.GetState());
-        }
+        Input.IgnoreWindowPointer = Script is { DrivesPointer: true };
+        if (_eventWatch is null) Input.PollMouse(Mouse.GetState());
         base.Update(gameTime);
     }
 
@@ -230,6 +237,7 @@ public sealed class DesktopGame : Game
         // Input and scripts of this frame work in the window's current size.
         var pp = GraphicsDevice.PresentationParameters;
         Engine.Canvas.ScreenSize = new System.Numerics.Vector2(pp.BackBufferWidth, pp.BackBufferHeight);
+        Input.WindowWidth = pp.BackBufferWidth;
         Input.WindowHeight = pp.BackBufferHeight;
         Script?.BeforeFrame(delta);
         if (Renderer is not null) Renderer.RepaintWindow = FramesDrawn - _lastPresentedFrame >= RepaintEveryFrames;
@@ -238,6 +246,7 @@ public sealed class DesktopGame : Game
         Engine.Step(delta);
         _cpu.Stop();
         Frames?.Add(Engine.Scenes.ActiveScene?.Name ?? "-", _cpu.Elapsed.TotalMilliseconds, ThreadCpuClock.NowMs() - cpuStart);
+        Input.SyncTextInputArea();
         Script?.AfterFrame();
         FramesDrawn++;
         base.Draw(gameTime);
@@ -325,7 +334,12 @@ public sealed class DesktopGame : Game
 
     protected override void Dispose(bool disposing)
     {
-        if (disposing) Renderer?.Dispose();
+        if (disposing)
+        {
+            _eventWatch?.Dispose();
+            _eventWatch = null;
+            Renderer?.Dispose();
+        }
         base.Dispose(disposing);
     }
 }

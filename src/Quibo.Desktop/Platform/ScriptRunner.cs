@@ -27,10 +27,14 @@ public sealed class ScriptRunner
     private string? _pendingShot;
     private NVector2? _releaseAt;
 
+    /// <summary>
+    /// A drag moves once per frame, in steps of 1/60 of its duration: the same command always reports the
+    /// same positions, however the frames are timed (a repeated drag repeats exactly).
+    /// </summary>
     private sealed class Drag
     {
         public NVector2 From, To;
-        public double Duration, Elapsed;
+        public int Steps, Done;
     }
 
     public ScriptRunner(GameEngine engine, DesktopInput input, IReadOnlyList<ScriptCommand> commands)
@@ -125,8 +129,8 @@ public sealed class ScriptRunner
         }
         if (_drag is { } d)
         {
-            d.Elapsed += delta;
-            var t = d.Duration <= 0 ? 1f : (float)Math.Min(1, d.Elapsed / d.Duration);
+            d.Done++;
+            var t = Math.Min(1f, d.Done / (float)d.Steps);
             var p = NVector2.Lerp(d.From, d.To, t);
             _input.Move(p.X, p.Y);
             if (t >= 1) { _drag = null; _releaseAt = d.To; }
@@ -192,7 +196,7 @@ public sealed class ScriptRunner
             case "release": _input.Release(F(a[0]), F(a[1])); return true;
             case "drag":
                 _input.Press(F(a[0]), F(a[1]));
-                _drag = new Drag { From = new(F(a[0]), F(a[1])), To = new(F(a[2]), F(a[3])), Duration = F(a[4]) };
+                _drag = new Drag { From = new(F(a[0]), F(a[1])), To = new(F(a[2]), F(a[3])), Steps = Math.Max(1, (int)Math.Round(F(a[4]) * 60)) };
                 return true;
             case "click":
             {

@@ -251,11 +251,15 @@ public sealed class DesktopHostTests
         Assert.Equal(Key.Backspace, DesktopInput.Map(Microsoft.Xna.Framework.Input.Keys.Back));
         Assert.Equal(Key.F11, DesktopInput.Map(Microsoft.Xna.Framework.Input.Keys.F11));
         Assert.Equal(Key.None, DesktopInput.Map(Microsoft.Xna.Framework.Input.Keys.A));
+        Assert.Equal(Key.SelectAll, DesktopInput.Map(Microsoft.Xna.Framework.Input.Keys.A, control: true));
+        Assert.Equal(Key.Paste, DesktopInput.Map(Microsoft.Xna.Framework.Input.Keys.V, control: true));
+        Assert.Equal(Key.Copy, DesktopInput.Map(Microsoft.Xna.Framework.Input.Keys.C, control: true));
+        Assert.Equal(Key.Paste, DesktopInput.Map(Microsoft.Xna.Framework.Input.Keys.Insert, shift: true));
         using var host = new HeadlessHost();
         var input = new DesktopInput(host.Engine) { WindowHeight = 960 };
         input.OnKeyDown(Microsoft.Xna.Framework.Input.Keys.Escape);
-        input.OnTextInput('\b'); // control characters come as keys, not text
-        input.OnTextInput('鴨');
+        input.OnSdlEvent(SdlEvent.Committed("\b"), 0); // control characters come as keys, not text
+        input.OnSdlEvent(SdlEvent.Committed("鴨"), 0);
         host.Step();
         Assert.True(host.Engine.Input.BackKeyDown);
         Assert.Equal("鴨", host.Engine.Input.TextThisFrame);
