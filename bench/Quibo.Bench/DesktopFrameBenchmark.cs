@@ -21,7 +21,7 @@ public class DesktopFrameBenchmark
 
         protected internal override void Update()
         {
-            var t = (float)(Engine?.Clock.Time ?? 0) + Phase;
+            var t = (float)Engine.Clock.Time + Phase;
             GameObject.LocalPosition = new Vector3(MathF.Sin(t * 0.7f) * 420, MathF.Cos(t * 0.5f + Phase) * 820, 0);
             GameObject.LocalRotation = t * 40f;
         }

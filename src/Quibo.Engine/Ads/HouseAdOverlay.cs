@@ -139,7 +139,7 @@ public sealed class HouseAdOverlay : Component
     protected internal override void Update()
     {
         if (_done) return;
-        _elapsed += Engine?.Clock.UnscaledDeltaTime ?? 0f;
+        _elapsed += Engine.Clock.UnscaledDeltaTime;
         if (_elapsed >= VideoAds.AdLengthSeconds)
         {
             _elapsed = VideoAds.AdLengthSeconds;

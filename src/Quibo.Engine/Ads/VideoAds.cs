@@ -95,7 +95,7 @@ public static class VideoAds
     /// </summary>
     public static void Show(string placementId)
     {
-        var engine = GameEngine.Current;
+        var engine = GameEngine.OnThisThread;
         if (!IsReady(placementId) || engine is null || _creative is null)
         {
             var why = !Supported ? "not supported" : !IsInitialized ? "not initialized" : IsShowing ? "already showing" : "placement not ready";
@@ -143,7 +143,7 @@ public static class VideoAds
 
     private static void Post(Action action)
     {
-        if (GameEngine.Current is { } engine) engine.SyncContext.Post(static a => ((Action)a!)(), action);
+        if (GameEngine.OnThisThread is { } engine) engine.SyncContext.Post(static a => ((Action)a!)(), action);
         else action();
     }
 

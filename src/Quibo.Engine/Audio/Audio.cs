@@ -93,7 +93,7 @@ public sealed class AudioSource : Component
         {
             if (_player is null)
             {
-                var engine = Engine ?? GameEngine.Current ?? throw new InvalidOperationException("no engine");
+                var engine = Engine;
                 _player = engine.Audio.CreatePlayer();
                 _mix = engine.Mix;
                 _mix.Changed += ApplyVolume;

@@ -18,7 +18,12 @@ public abstract class Component
 
     public GameObject GameObject { get; private set; } = null!;
     public string Name => GameObject.Name;
-    public GameEngine? Engine => GameObject?.Engine;
+    /// <summary>
+    /// The engine this component runs in: the one way for a component to reach it. Every lifecycle call
+    /// comes after the object has joined a screen, so there it is always set; reading it on an object
+    /// that belongs to no screen yet is an error.
+    /// </summary>
+    public GameEngine Engine => GameObject?.Engine ?? throw new InvalidOperationException($"{GetType().Name} is not on an object in a screen");
 
     internal bool Started { get; set; }
     internal bool StartQueued { get; set; }
@@ -82,12 +87,12 @@ public abstract class Component
         _isActiveAndEnabled = should;
         if (should)
         {
-            Engine?.RegisterActive(this);
+            GameObject.Engine?.RegisterActive(this);
             Invoke(OnEnable, "OnEnable");
         }
         else
         {
-            Engine?.UnregisterActive(this);
+            GameObject.Engine?.UnregisterActive(this);
             Invoke(OnDisable, "OnDisable");
         }
     }
@@ -104,7 +109,7 @@ public abstract class Component
         if (_isActiveAndEnabled)
         {
             _isActiveAndEnabled = false;
-            Engine?.UnregisterActive(this);
+            GameObject.Engine?.UnregisterActive(this);
             Invoke(OnDisable, "OnDisable");
         }
         IsDestroyed = true;

@@ -36,11 +36,17 @@ public sealed class GameEngine : IDisposable
         TextMeasurer = new ApproximateTextMeasurer();
         SyncContext = new EngineSynchronizationContext(Environment.CurrentManagedThreadId);
         SynchronizationContext.SetSynchronizationContext(SyncContext);
-        Current = this;
+        _onThisThread = this;
     }
 
-    /// <summary>The running engine (one per process; tests make a fresh one per test).</summary>
-    public static GameEngine? Current { get; private set; }
+    [ThreadStatic] private static GameEngine? _onThisThread;
+
+    /// <summary>
+    /// The engine made or last stepped on the calling thread, or none: for the few process-wide services
+    /// that are reached statically and created on first use (the audio managers, the backend session,
+    /// the advertising service). A component reaches its engine through <see cref="Component.Engine"/>.
+    /// </summary>
+    public static GameEngine? OnThisThread => _onThisThread;
 
     public EngineOptions Options { get; }
     public FrameClock Clock { get; }
@@ -88,7 +94,7 @@ public sealed class GameEngine : IDisposable
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real time.</summary>
     public void Step(float deltaSeconds)
     {
-        Current = this;
+        _onThisThread = this;
         SyncContext.MainThreadId = Environment.CurrentManagedThreadId;
         // The main thread keeps the engine's context, so that tasks started between frames resume here.
         if (!ReferenceEquals(SynchronizationContext.Current, SyncContext)) SynchronizationContext.SetSynchronizationContext(SyncContext);
@@ -219,7 +225,7 @@ public sealed class GameEngine : IDisposable
     {
         foreach (var s in Scenes.LoadedScenes.ToArray()) Scenes.UnloadNow(s.Name);
         foreach (var r in Scenes.Persistent.Roots.ToArray()) r.DestroyImmediate();
-        if (ReferenceEquals(Current, this)) Current = null;
+        if (ReferenceEquals(_onThisThread, this)) _onThisThread = null;
         if (ReferenceEquals(SynchronizationContext.Current, SyncContext)) SynchronizationContext.SetSynchronizationContext(null);
     }
 }

@@ -15,18 +15,3 @@ public sealed class FrameClock
     public long FrameCount { get; internal set; }
     public bool Paused { get; internal set; }
 }
-
-/// <summary>Static view of the current engine's clock, for game code.</summary>
-public static class Time
-{
-    public static float DeltaTime => GameEngine.Current?.Clock.DeltaTime ?? 0f;
-    public static float UnscaledDeltaTime => GameEngine.Current?.Clock.UnscaledDeltaTime ?? 0f;
-    public static double Now => GameEngine.Current?.Clock.Time ?? 0;
-    public static long FrameCount => GameEngine.Current?.Clock.FrameCount ?? 0;
-
-    public static float TimeScale
-    {
-        get => GameEngine.Current?.Clock.TimeScale ?? 1f;
-        set { if (GameEngine.Current is { } e) e.Clock.TimeScale = value; }
-    }
-}

@@ -163,12 +163,3 @@ public sealed class InputLatencyLog(Func<double> clock)
     /// <summary>Records the delay since <paramref name="eventTimestamp"/>, now.</summary>
     public void Record(double eventTimestamp) => _seconds.Add(clock() - eventTimestamp);
 }
-
-/// <summary>Static view of the current engine's input, for game code.</summary>
-public static class Input
-{
-    public static bool BackKeyDown => GameEngine.Current?.Input.BackKeyDown ?? false;
-    public static bool GetKeyDown(Key key) => GameEngine.Current?.Input.GetKeyDown(key) ?? false;
-    public static bool PointerHeld => GameEngine.Current?.Input.PointerHeld ?? false;
-    public static bool PointerDownThisFrame => GameEngine.Current?.Input.PointerDownThisFrame ?? false;
-}

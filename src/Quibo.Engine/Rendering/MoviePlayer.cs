@@ -29,7 +29,7 @@ public sealed class MoviePlayer : Component
     /// <summary>Opens a movie by resource path with the engine's decoder and makes it the clip.</summary>
     public bool SetClip(string resourcePath)
     {
-        var decoder = Engine?.MovieDecoder ?? GameEngine.Current?.MovieDecoder ?? new FrameSequenceMovieDecoder();
+        var decoder = GameObject?.Engine?.MovieDecoder ?? new FrameSequenceMovieDecoder();
         Clip = decoder.Open(resourcePath);
         return Clip is not null;
     }
@@ -87,7 +87,7 @@ public sealed class MoviePlayer : Component
     protected internal override void Update()
     {
         if (!_playing || _clip is null || _clip.FrameCount == 0) return;
-        var dt = Engine?.Clock.UnscaledDeltaTime ?? 0f;
+        var dt = Engine.Clock.UnscaledDeltaTime;
         _time += dt * PlaybackSpeed;
         var frame = (long)Math.Floor(_time * _clip.FrameRate + 1e-6);
         if (frame >= _clip.FrameCount)

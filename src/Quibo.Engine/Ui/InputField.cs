@@ -57,11 +57,11 @@ public sealed class InputField : Component, IPointerDownHandler
         set => _caret = Math.Clamp(value, 0, _text.Length);
     }
 
-    public bool IsFocused => Engine is { } e && ReferenceEquals(e.Events.Selected, GameObject);
+    public bool IsFocused => GameObject?.Engine is { } e && ReferenceEquals(e.Events.Selected, GameObject);
 
     public void Focus()
     {
-        if (!Interactable || Engine is null) return;
+        if (!Interactable || GameObject?.Engine is null) return;
         Engine.Events.Selected = GameObject;
         _caret = _text.Length;
         _blink = 0;
@@ -192,7 +192,7 @@ public sealed class InputField : Component, IPointerDownHandler
         var visible = focused && (CaretBlinkRate <= 0 || (_blink % (2 * CaretBlinkRate)) < CaretBlinkRate);
         Caret.Enabled = visible;
         if (!visible) return;
-        var measurer = Engine?.TextMeasurer ?? new ApproximateTextMeasurer();
+        var measurer = GameObject?.Engine?.TextMeasurer ?? new ApproximateTextMeasurer();
         var lineWidth = measurer.MeasureWidth(_text, label.Font);
         var before = measurer.MeasureWidth(_text[.._caret], label.Font);
         var width = label.GameObject.Size.X;

@@ -52,7 +52,7 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     {
         get
         {
-            var scale = Engine?.Canvas.Scale ?? 1f;
+            var scale = Engine.Canvas.Scale;
             var world = GameObject.WorldMatrix;
             var sy = MathF.Sqrt(world.M21 * world.M21 + world.M22 * world.M22);
             return 1f / MathF.Max(1e-4f, scale * sy);
@@ -66,7 +66,7 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
         _dragStartOffset = _offset;
         _dragStartY = e.PressPosition.Y;
         _lastDragY = e.PressPosition.Y;
-        _lastDragTime = Engine?.Clock.UnscaledTime ?? 0;
+        _lastDragTime = Engine.Clock.UnscaledTime;
     }
 
     public void OnDrag(PointerEventData e)
@@ -76,7 +76,7 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
         var moved = (e.Position.Y - _dragStartY) * CanvasUnitsPerPixel;
         var before = _offset;
         _offset = Math.Clamp(_dragStartOffset + moved, 0, MaxOffset);
-        var now = Engine?.Clock.UnscaledTime ?? 0;
+        var now = Engine.Clock.UnscaledTime;
         var dt = (float)(now - _lastDragTime);
         var frameMove = _offset - before;
         if (dt > 1e-4f)
@@ -93,7 +93,7 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     {
         _dragging = false;
         // A drag that stopped before the release does not glide.
-        var now = Engine?.Clock.UnscaledTime ?? 0;
+        var now = Engine.Clock.UnscaledTime;
         if (now - _lastDragTime > 0.1) _velocity = 0;
     }
 
@@ -106,7 +106,7 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     protected internal override void Update()
     {
         if (_dragging || _velocity == 0) return;
-        var dt = Engine?.Clock.UnscaledDeltaTime ?? 0;
+        var dt = Engine.Clock.UnscaledDeltaTime;
         _velocity *= MathF.Pow(DecelerationRate, dt);
         if (MathF.Abs(_velocity) < 1f) _velocity = 0;
         var next = _offset + _velocity * dt;

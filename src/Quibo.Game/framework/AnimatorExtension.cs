@@ -10,7 +10,7 @@ public static class AnimatorExtension
     /// </summary>
     public static async Task PlayAsync(this Animator animator, string animationName)
     {
-        var engine = animator.Engine ?? GameEngine.Current ?? throw new InvalidOperationException("no engine");
+        var engine = animator.Engine;
         var token = animator.DestroyToken;
         animator.Play(animationName);
         await engine.Scheduler.EndOfFrame(token);

@@ -42,7 +42,7 @@ public sealed class BgmManager : Component
         get
         {
             if (HasInstance) return _instance!;
-            var engine = GameEngine.Current ?? throw new InvalidOperationException("BgmManager needs a running engine");
+            var engine = GameEngine.OnThisThread ?? throw new InvalidOperationException("BgmManager needs a running engine");
             var template = Resources.LoadTemplate<BgmManager>(TemplatePath);
             BgmManager manager;
             if (template is null)
@@ -100,7 +100,7 @@ public sealed class BgmManager : Component
             return;
         }
         _instance = this;
-        Engine?.Scenes.DontDestroyOnLoad(GameObject);
+        Engine.Scenes.DontDestroyOnLoad(GameObject);
         Initialize();
     }
 

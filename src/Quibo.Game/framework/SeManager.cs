@@ -39,7 +39,7 @@ public sealed class SeManager : Component
         get
         {
             if (HasInstance) return _instance!;
-            var engine = GameEngine.Current ?? throw new InvalidOperationException("SeManager needs a running engine");
+            var engine = GameEngine.OnThisThread ?? throw new InvalidOperationException("SeManager needs a running engine");
             var scene = engine.Scenes.ActiveScene ?? engine.Scenes.Persistent;
             var template = Resources.LoadTemplate<SeManager>(TemplatePath);
             SeManager manager;

@@ -8,9 +8,9 @@ namespace Quibo;
 /// </summary>
 internal static class EngineContext
 {
-    public static void Run(Action call)
+    public static void Run(GameEngine? engine, Action call)
     {
-        var engineContext = GameEngine.Current?.SyncContext;
+        var engineContext = engine?.SyncContext;
         var previous = SynchronizationContext.Current;
         if (engineContext is null || ReferenceEquals(previous, engineContext))
         {

@@ -41,6 +41,9 @@ public sealed class PlayFabAuthService
 
     public PlayFabAuthService() => _instance = this;
 
+    // The frame loop the service was made on: the client library answers there.
+    private readonly GameEngine? _engine = GameEngine.OnThisThread;
+
     public static PlayFabAuthService Instance => _instance ?? new PlayFabAuthService();
 
     /// <summary>Raised when a login needs credentials the service does not have.</summary>
@@ -145,7 +148,7 @@ public sealed class PlayFabAuthService
         {
             if (DeviceIdentity.UsesAndroidLogin)
             {
-                EngineContext.Run(() => PlayFabClientAPI.LoginWithAndroidDeviceID(new LoginWithAndroidDeviceIDRequest
+                EngineContext.Run(_engine, () => PlayFabClientAPI.LoginWithAndroidDeviceID(new LoginWithAndroidDeviceIDRequest
                 {
                     TitleId = PlayFabSettings.TitleId,
                     AndroidDevice = DeviceIdentity.DeviceModel,
@@ -157,7 +160,7 @@ public sealed class PlayFabAuthService
             }
             else
             {
-                EngineContext.Run(() => PlayFabClientAPI.LoginWithCustomID(new LoginWithCustomIDRequest
+                EngineContext.Run(_engine, () => PlayFabClientAPI.LoginWithCustomID(new LoginWithCustomIDRequest
                 {
                     TitleId = PlayFabSettings.TitleId,
                     CustomId = DeviceIdentity.DesktopDeviceId(),
@@ -189,7 +192,7 @@ public sealed class PlayFabAuthService
     {
         if (RememberMe && !string.IsNullOrEmpty(RememberMeId))
         {
-            EngineContext.Run(() => PlayFabClientAPI.LoginWithCustomID(new LoginWithCustomIDRequest
+            EngineContext.Run(_engine, () => PlayFabClientAPI.LoginWithCustomID(new LoginWithCustomIDRequest
             {
                 TitleId = PlayFabSettings.TitleId,
                 CustomId = RememberMeId,

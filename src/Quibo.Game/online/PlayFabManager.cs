@@ -18,6 +18,9 @@ public sealed class PlayFabManager
     private bool _loginRequesting;
     private bool _updateUserNameRequesting;
 
+    // The frame loop the session was made on: its callbacks and waits run there.
+    private readonly GameEngine? _engine = GameEngine.OnThisThread;
+
     private PlayFabManager()
     {
     }
@@ -72,7 +75,7 @@ public sealed class PlayFabManager
             return;
         }
         _updateUserNameRequesting = true;
-        EngineContext.Run(() => PlayFabClientAPI.UpdateUserTitleDisplayName(new UpdateUserTitleDisplayNameRequest { DisplayName = userName },
+        EngineContext.Run(_engine, () => PlayFabClientAPI.UpdateUserTitleDisplayName(new UpdateUserTitleDisplayNameRequest { DisplayName = userName },
             result =>
             {
                 Log.Info("Update UserName");
@@ -96,7 +99,7 @@ public sealed class PlayFabManager
         {
             Statistics = [new StatisticUpdate { StatisticName = rankingName, Value = score }],
         };
-        EngineContext.Run(() => PlayFabClientAPI.UpdatePlayerStatistics(request, resultCallback, errorCallback));
+        EngineContext.Run(_engine, () => PlayFabClientAPI.UpdatePlayerStatistics(request, resultCallback, errorCallback));
         return Task.CompletedTask;
     }
 
@@ -105,7 +108,7 @@ public sealed class PlayFabManager
         Action<GetLeaderboardResult>? resultCallback = null, Action<PlayFabError>? errorCallback = null)
     {
         if (!LoggedIn) return;
-        EngineContext.Run(() => PlayFabClientAPI.GetLeaderboard(new GetLeaderboardRequest { StatisticName = rankingName, MaxResultsCount = count },
+        EngineContext.Run(_engine, () => PlayFabClientAPI.GetLeaderboard(new GetLeaderboardRequest { StatisticName = rankingName, MaxResultsCount = count },
             resultCallback, errorCallback));
     }
 
@@ -114,13 +117,13 @@ public sealed class PlayFabManager
         Action<GetLeaderboardAroundPlayerResult>? resultCallback, Action<PlayFabError>? errorCallback = null)
     {
         if (!LoggedIn) return;
-        EngineContext.Run(() => PlayFabClientAPI.GetLeaderboardAroundPlayer(
+        EngineContext.Run(_engine, () => PlayFabClientAPI.GetLeaderboardAroundPlayer(
             new GetLeaderboardAroundPlayerRequest { StatisticName = rankingName, MaxResultsCount = 1 },
             resultCallback, errorCallback));
     }
 
-    private static FrameScheduler Scheduler =>
-        GameEngine.Current?.Scheduler ?? throw new InvalidOperationException("the backend session needs a running engine");
+    private FrameScheduler Scheduler =>
+        _engine?.Scheduler ?? throw new InvalidOperationException("the backend session was made where no engine runs");
 
     /// <summary>Forgets the process-wide session (tests start each case from a fresh process state).</summary>
     internal static void ResetForTests()

@@ -48,7 +48,7 @@ public partial class RankingScene : Component
         InitializeView().Forget("ranking screen");
     }
 
-    private bool IsStandalone => Engine is { } engine && engine.Scenes.LoadedScenes.Count == 1;
+    private bool IsStandalone => Engine.Scenes.LoadedScenes.Count == 1;
 
     public async Task InitializeView()
     {

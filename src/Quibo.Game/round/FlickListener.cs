@@ -58,7 +58,7 @@ public sealed class FlickListener : Component, IBeginDragHandler, IDragHandler, 
             // A path cut short (a very long hover before the flick) still ends at the crossing.
             if (_stroke.Count == 0 || _stroke[^1] != delta) _stroke.Add(delta);
             OnFlick(new Vector3(delta, 0), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_stroke));
-            Engine?.Input.Latency?.Record(e.Timestamp);
+            Engine.Input.Latency?.Record(e.Timestamp);
         }
     }
 

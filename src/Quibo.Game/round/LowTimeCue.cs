@@ -84,7 +84,7 @@ public sealed class LowTimeCue : Component
     {
         if (!_low) return;
         // The beat: a quick swell that settles; Endless beats on by itself, Limited time on each second.
-        _beat = MathF.Max(0, _beat - Time.DeltaTime * _beatRate);
+        _beat = MathF.Max(0, _beat - Engine.Clock.DeltaTime * _beatRate);
         if (_beatRate > 4f && _beat <= 0) _beat = 1f;
         var s = 1f + 0.16f * _beat * _beat;
         _label.GameObject.LocalScale = new System.Numerics.Vector3(s, s, 1);

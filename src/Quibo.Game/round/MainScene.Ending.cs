@@ -44,7 +44,7 @@ public partial class MainScene
     {
         var duck = _currentDuck;
         if (duck is null || duck.DuckData.DuckType == DuckType.Other) return;
-        await (Engine ?? GameEngine.Current!).Scheduler.Delay(100, DestroyToken);
+        await Engine.Scheduler.Delay(100, DestroyToken);
         var voice = (SeKey)Rng.Range((int)SeKey.DuckVoice1, (int)SeKey.DuckVoice3 + 1);
         SeManager.Instance.Play(voice, GameData.Instance);
     }
@@ -65,7 +65,7 @@ public partial class MainScene
     public async Task ShowResult(DirectionType directionType, DuckData missedDuckData)
     {
         var token = DestroyToken;
-        var engine = Engine ?? GameEngine.Current!;
+        var engine = Engine;
         var data = GameData.Instance;
 
         BgmManager.Instance.Stop();
@@ -109,7 +109,7 @@ public partial class MainScene
     public async Task TakeScreenShot()
     {
         Files.Delete(GameConst.SharedFilePath);
-        await (Engine ?? GameEngine.Current!).Scheduler.Delay(1000, DestroyToken);
+        await Engine.Scheduler.Delay(1000, DestroyToken);
         _screenShotManager._screenShotSavedPath = GameConst.SharedFilePath;
     }
 }

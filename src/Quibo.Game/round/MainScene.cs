@@ -138,7 +138,7 @@ public partial class MainScene : Component
     public async Task InitializeAsync()
     {
         var token = DestroyToken;
-        var scheduler = (Engine ?? GameEngine.Current!).Scheduler;
+        var scheduler = Engine.Scheduler;
         var data = GameData.Instance;
 
         if (_playMode == PlayMode.Endless)
@@ -264,7 +264,7 @@ public partial class MainScene : Component
     private void Tick()
     {
         if (_remainingTime <= 0 || _playState != PlayState.Play) return;
-        _remainingTime -= Time.DeltaTime;
+        _remainingTime -= Engine.Clock.DeltaTime;
         if (_remainingTime <= 0)
         {
             _remainingTimeText.Value = "0.0";

@@ -81,7 +81,7 @@ public sealed class MissAnimationView : Component
 
     private async Task PlayAfterFrameAsync(string animationName)
     {
-        var engine = Engine ?? GameEngine.Current ?? throw new InvalidOperationException("no engine");
+        var engine = Engine;
         await engine.Scheduler.EndOfFrame(DestroyToken);
         GameObject.SetActive(true);
         await _missAnimator.PlayAsync(animationName);

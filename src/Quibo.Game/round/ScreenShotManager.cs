@@ -62,7 +62,7 @@ public sealed class ScreenShotManager : Component
         if (string.IsNullOrEmpty(path)) return;
         // Whatever happens below, this request is used up: a failed capture is never retried frame after frame.
         _screenShotSavedPath = null;
-        var capture = Engine?.ScreenCapture ?? GameEngine.Current?.ScreenCapture;
+        var capture = Engine.ScreenCapture;
         if (capture is null)
         {
             Log.Error("screenshot: this host cannot read back the frame; nothing was saved");

@@ -65,12 +65,12 @@ public sealed partial class AwardBookScene : Component
     public void GoTitle()
     {
         SeManager.Instance.Play(SeKey.Tap, GameData.Instance);
-        Engine?.Scenes.UnloadScene(SceneName);
+        Engine.Scenes.UnloadScene(SceneName);
     }
 
     protected override void Update()
     {
-        if (Input.BackKeyDown && !_awardBookDetailsView.IsShowingThisFrame) GoTitle();
+        if (Engine.Input.BackKeyDown && !_awardBookDetailsView.IsShowingThisFrame) GoTitle();
     }
 }
 
@@ -119,7 +119,7 @@ public sealed class AwardBookDetailsView : Component
     public bool IsShowing => GameObject.ActiveSelf;
 
     /// <summary>Showing, or closed during this frame (so one back press closes one layer).</summary>
-    internal bool IsShowingThisFrame => IsShowing || _closedFrame == Time.FrameCount;
+    internal bool IsShowingThisFrame => IsShowing || _closedFrame == Engine.Clock.FrameCount;
 
     public void Initialize(string title, string text, Sprite? sprite)
     {
@@ -137,12 +137,12 @@ public sealed class AwardBookDetailsView : Component
     public void OnClose()
     {
         SeManager.Instance.Play(SeKey.Tap, GameData.Instance);
-        _closedFrame = Time.FrameCount;
+        _closedFrame = Engine.Clock.FrameCount;
         GameObject.SetActive(false);
     }
 
     protected override void Update()
     {
-        if (Input.BackKeyDown) OnClose();
+        if (Engine.Input.BackKeyDown) OnClose();
     }
 }

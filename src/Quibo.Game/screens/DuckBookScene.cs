@@ -44,12 +44,12 @@ public sealed partial class DuckBookScene : Component
     public void OnBack()
     {
         SeManager.Instance.Play(SeKey.Tap, GameData.Instance);
-        Engine?.Scenes.UnloadScene(SceneName);
+        Engine.Scenes.UnloadScene(SceneName);
     }
 
     protected override void Update()
     {
-        if (Input.BackKeyDown && !IsDialogShowing) OnBack();
+        if (Engine.Input.BackKeyDown && !IsDialogShowing) OnBack();
     }
 }
 
@@ -153,6 +153,6 @@ public sealed class DuckDetailDialogView : Component
 
     protected override void Update()
     {
-        if (Input.BackKeyDown) OnClose();
+        if (Engine.Input.BackKeyDown) OnClose();
     }
 }

@@ -60,7 +60,7 @@ public class HyphenationText : Text
         StoredText = FormatText(StoredText);
     }
 
-    private ITextMeasurer Measurer => Engine?.TextMeasurer ?? GameEngine.Current?.TextMeasurer ?? FallbackMeasurer;
+    private ITextMeasurer Measurer => GameObject?.Engine?.TextMeasurer ?? FallbackMeasurer;
     private static readonly ApproximateTextMeasurer FallbackMeasurer = new();
 
     /// <summary>The width of the text on one unbroken line in the label's font, in layout units.</summary>

@@ -18,7 +18,7 @@ public sealed partial class IdfaDialogView : Component
     {
         _showing = true;
         GameObject.SetActive(true);
-        var engine = Engine ?? GameEngine.Current!;
+        var engine = Engine;
         await engine.Scheduler.WaitWhile(() => _showing, DestroyToken);
     }
 

@@ -150,7 +150,7 @@ public sealed partial class NameSettingDialogView : Component
         if (IsDestroyed) return;
         var show = ++_cautionShows;
         _caution.SetActive(true);
-        await (Engine ?? GameEngine.Current!).Scheduler.Delay(CautionMilliseconds, DestroyToken);
+        await Engine.Scheduler.Delay(CautionMilliseconds, DestroyToken);
         // A later failure shows the notice for its own two seconds.
         if (show == _cautionShows) _caution.SetActive(false);
     }

@@ -30,7 +30,6 @@ public sealed partial class ResultScene : Component
     internal Text HighScoreCountLabel => _highScoreCount;
     internal GameObject HighScoreLabel => _highScoreLabel;
 
-    private GameEngine EngineOrCurrent => Engine ?? GameEngine.Current ?? throw new InvalidOperationException("no engine");
 
     protected override void OnScreenEntered()
     {
@@ -48,7 +47,7 @@ public sealed partial class ResultScene : Component
     private void PlaceUnit()
     {
         if (_unitLabel is null) return;
-        var measurer = EngineOrCurrent.TextMeasurer;
+        var measurer = Engine.TextMeasurer;
         var half = measurer.MeasureWidth(_resultCount.Value, _resultCount.Font) / 2;
         var count = _resultCount.GameObject.LocalPosition;
         _unitLabel.GameObject.LocalPosition = new System.Numerics.Vector3(count.X + half + 20 + _unitLabel.GameObject.Size.X / 2, count.Y - 50, 0);
@@ -75,7 +74,7 @@ public sealed partial class ResultScene : Component
         if (_freezing) return;
         SeManager.Instance.Play(SeKey.Tap, GameData.Instance);
         GameData.Instance.ResultCount = 0;
-        EngineOrCurrent.Scenes.LoadScene(TitleScene.MainSceneName, LoadSceneMode.Single);
+        Engine.Scenes.LoadScene(TitleScene.MainSceneName, LoadSceneMode.Single);
     }
 
     public void OnTitle()
@@ -83,7 +82,7 @@ public sealed partial class ResultScene : Component
         if (_freezing) return;
         SeManager.Instance.Play(SeKey.Tap, GameData.Instance);
         GameData.Instance.ResultCount = 0;
-        EngineOrCurrent.Scenes.LoadScene(TitleScene.SceneName, LoadSceneMode.Single);
+        Engine.Scenes.LoadScene(TitleScene.SceneName, LoadSceneMode.Single);
     }
 
     public void OnShare()
@@ -98,14 +97,14 @@ public sealed partial class ResultScene : Component
     /// <summary>Waits for the round's picture, then opens the share sheet. Ends with the screen if it goes first.</summary>
     public async Task Share()
     {
-        await EngineOrCurrent.Scheduler.WaitUntil(() => Files.Exists(GameConst.SharedFilePath), DestroyToken);
+        await Engine.Scheduler.WaitUntil(() => Files.Exists(GameConst.SharedFilePath), DestroyToken);
         _shareSheet.Open(GameConst.ShareText(GameData.Instance.ResultCount), "", GameConst.SharedFilePath);
         _freezing = false;
     }
 
     private async Task ReleaseFreezingLater()
     {
-        await EngineOrCurrent.Scheduler.Delay(FreezeMilliseconds, DestroyToken);
+        await Engine.Scheduler.Delay(FreezeMilliseconds, DestroyToken);
         _freezing = false;
     }
 }

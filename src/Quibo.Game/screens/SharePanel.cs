@@ -52,7 +52,7 @@ public sealed partial class SharePanel : Component, IShareSheet
     public void OnCopyText()
     {
         SeManager.Instance.Play(SeKey.Tap, GameData.Instance);
-        var clipboard = (Engine ?? GameEngine.Current)?.Clipboard;
+        var clipboard = Engine.Clipboard;
         if (clipboard is null)
         {
             _status.Value = "コピーできませんでした";

@@ -58,11 +58,10 @@ public sealed partial class TitleScene : Component
         _saveNotice.SetActive(true);
     }
 
-    private GameEngine EngineOrCurrent => Engine ?? GameEngine.Current ?? throw new InvalidOperationException("no engine");
 
     internal async Task InitializeBgmManager()
     {
-        await EngineOrCurrent.Scheduler.WaitUntil(() => BgmManager.HasInstance, DestroyToken);
+        await Engine.Scheduler.WaitUntil(() => BgmManager.HasInstance, DestroyToken);
         BgmManager.Instance.Play(BgmKey.Main, GameData.Instance, forcePlay: false);
     }
 
@@ -79,7 +78,7 @@ public sealed partial class TitleScene : Component
     internal async Task ShowFirstVisitContents()
     {
         await InitializePlayFab();
-        await EngineOrCurrent.Scheduler.Delay(FirstNameDelayMilliseconds, DestroyToken);
+        await Engine.Scheduler.Delay(FirstNameDelayMilliseconds, DestroyToken);
         _configDialogView.ShowFirstNameSetting();
         var data = GameData.Instance;
         // The dialog puts the default name into the record without publishing it; the settings show it too.
@@ -139,31 +138,31 @@ public sealed partial class TitleScene : Component
     {
         if (!Ready()) return;
         GameData.Instance.PlayMode = PlayMode.Endless;
-        EngineOrCurrent.Scenes.LoadScene(MainSceneName, LoadSceneMode.Single);
+        Engine.Scenes.LoadScene(MainSceneName, LoadSceneMode.Single);
     }
 
     public void OnTimeAttack()
     {
         if (!Ready()) return;
         GameData.Instance.PlayMode = PlayMode.LimitedTime;
-        EngineOrCurrent.Scenes.LoadScene(MainSceneName, LoadSceneMode.Single);
+        Engine.Scenes.LoadScene(MainSceneName, LoadSceneMode.Single);
     }
 
     public void OnRanking()
     {
         if (!Ready()) return;
-        EngineOrCurrent.Scenes.LoadScene(RankingSceneName, LoadSceneMode.Additive);
+        Engine.Scenes.LoadScene(RankingSceneName, LoadSceneMode.Additive);
     }
 
     public void OnDuckBook()
     {
         if (!Ready()) return;
-        EngineOrCurrent.Scenes.LoadScene(DuckBookSceneName, LoadSceneMode.Additive);
+        Engine.Scenes.LoadScene(DuckBookSceneName, LoadSceneMode.Additive);
     }
 
     public void OnAwardBook()
     {
         if (!Ready()) return;
-        EngineOrCurrent.Scenes.LoadScene(AwardBookSceneName, LoadSceneMode.Additive);
+        Engine.Scenes.LoadScene(AwardBookSceneName, LoadSceneMode.Additive);
     }
 }

@@ -14,7 +14,7 @@ public sealed class DefaultAudioPlayer : Component, ISplashAudioPlayer
     /// lives among the persistent objects until the sequence disposes it.
     /// </summary>
     public static DefaultAudioPlayer Init() =>
-        Init(GameEngine.Current ?? throw new InvalidOperationException("the splash audio player needs a running engine"));
+        Init(GameEngine.OnThisThread ?? throw new InvalidOperationException("the splash audio player needs a running engine"));
 
     public static DefaultAudioPlayer Init(GameEngine engine)
     {
@@ -36,7 +36,7 @@ public sealed class DefaultAudioPlayer : Component, ISplashAudioPlayer
         var source = GameObject.AddComponent<AudioSource>();
         // A missing sound gives a silent player; the resource loader logs it.
         source.Clip = Resources.LoadClip(key);
-        source.Pitch = Time.TimeScale;
+        source.Pitch = Engine.Clock.TimeScale;
         _audioSources[key] = source;
     }
 

@@ -41,32 +41,32 @@ public sealed class SplashAnimation : Component
     internal SplashSetting Setting => _setting;
 
     /// <summary>The screen's size in pixels as the splash fits pictures to it: the game's drawn area.</summary>
-    internal Vector2 ScreenSize => Engine?.Canvas.ReferenceSize ?? new Vector2(1080, 1920);
+    internal Vector2 ScreenSize => GameObject?.Engine?.Canvas.ReferenceSize ?? new Vector2(1080, 1920);
 
     protected override void OnEnable()
     {
-        _enabledFrame = Time.FrameCount;
+        _enabledFrame = Engine.Clock.FrameCount;
         CheckForVideoSupport();
         _step = 0;
         _time = 0;
         _setting = SplashSetting.Load() ?? throw new InvalidOperationException($"the splash needs its settings record \"{SplashSetting.ResourcePath}\"");
         _objects = new GameObject?[_setting.Entries.Length];
         for (var i = 0; i < _setting.Entries.Length; i++) _objects[i] = SetupEntryObject(_setting.Entries[i]);
-        Tick(Time.DeltaTime);
+        Tick(Engine.Clock.DeltaTime);
     }
 
     protected override void Update()
     {
         // The start step already ran the step of the frame in which the splash came to life.
-        if (_enabledFrame == Time.FrameCount) return;
-        Tick(Time.DeltaTime);
+        if (_enabledFrame == Engine.Clock.FrameCount) return;
+        Tick(Engine.Clock.DeltaTime);
     }
 
     private long _enabledFrame = -1;
 
     private void CheckForVideoSupport()
     {
-        var device = Device ?? (Engine is { } e ? new EngineSplashDevice(e) : null);
+        var device = Device ?? new EngineSplashDevice(Engine);
         _supportedVideo = true;
         if (device?.AndroidApiLevel is { } level && level < MinimumVideoApiLevel) _supportedVideo = false;
         if (device is null || !device.HasMovieDecoder) _supportedVideo = false;
@@ -93,7 +93,7 @@ public sealed class SplashAnimation : Component
             movie.Clip = entry.VideoClip;
             movie.Prepare();
             movie.TargetMaterial = material;
-            movie.PlaybackSpeed = Time.TimeScale;
+            movie.PlaybackSpeed = Engine.Clock.TimeScale;
             movie.Frame = 0;
         }
         else if (entry.TextureSprite is not null)
@@ -162,7 +162,7 @@ public sealed class SplashAnimation : Component
         _time += deltaTime;
         var t = _time;
         if (t < 0) return;
-        var engine = Engine ?? GameEngine.Current!;
+        var engine = Engine;
         while (true)
         {
             if (_step >= _setting.Entries.Length)
