@@ -49,16 +49,18 @@ public sealed class FontTextMeasurer : IIncrementalTextMeasurer
         if (char.IsLowSurrogate(next) && char.IsHighSurrogate(previous)) { codepoint = char.ConvertToUtf32(previous, next); previous = '\0'; }
         else codepoint = next;
         float advance, kern = 0f;
-        if (metrics.HasGlyph(codepoint) || FallbackFor(codepoint) is not { } fallback)
+        var glyph = metrics.Glyph(codepoint, _fallbacks);
+        if (glyph.Font < 0)
         {
-            advance = metrics.Advance(codepoint) * scale;
-            if (previous != '\0' && !char.IsSurrogate(previous)) kern = metrics.Kern(previous, codepoint) * scale;
+            advance = glyph.Advance * scale;
+            if (previous != '\0' && !char.IsSurrogate(previous) && metrics.HasKerning) kern = metrics.Kern(previous, codepoint) * scale;
         }
         else
         {
             // The renderer sizes every font of its font system to the same pixel height (ascent − descent).
+            var fallback = _fallbacks[glyph.Font];
             var pixelHeight = font.Size * (metrics.Ascent - metrics.Descent) / metrics.UnitsPerEm;
-            advance = fallback.Advance(codepoint) * pixelHeight / (fallback.Ascent - fallback.Descent);
+            advance = glyph.Advance * pixelHeight / (fallback.Ascent - fallback.Descent);
         }
         var pen = line.Advance + kern + advance + font.Spacing;
         // The line's width is its pen position after the last glyph.
@@ -90,14 +92,31 @@ public sealed class FontTextMeasurer : IIncrementalTextMeasurer
     public bool HasGlyph(int codepoint, bool bold = false) => Metrics(bold).HasGlyph(codepoint) || FallbackFor(codepoint) is not null;
 }
 
-/// <summary>Glyph metrics of one font file, read with stb_truetype; advances are cached per code point.</summary>
+/// <summary>Which font draws a character (-1 the font itself, else the fallback's index) and its advance in that font's units.</summary>
+internal readonly record struct GlyphChoice(sbyte Font, float Advance);
+
+/// <summary>
+/// Glyph metrics of one font file, read with stb_truetype. Each character's glyph choice and advance is
+/// looked up once and kept in pages of 256 characters, read without a lock: a page is published whole
+/// with a compare-and-swap, and an entry that two threads fill at once gets the same value from both.
+/// </summary>
 internal sealed unsafe class FontMetrics
 {
+    private const int PageBits = 8;
+    private const int PageSize = 1 << PageBits;
     private readonly StbTrueType.stbtt_fontinfo _info = new();
-    private readonly Dictionary<int, float> _advances = [];
-    private readonly Dictionary<long, float> _kerns = [];
-    private readonly object _gate = new();
+    private readonly Entry[]?[] _pages = new Entry[]?[(0x10FFFF >> PageBits) + 1];
+    private const int KernTableBits = 12;
+    private const ulong KernUsed = 1UL << 63;
+    private const ulong PairMask = (1UL << 42) - 1;
+    private readonly ulong[] _kerns = new ulong[1 << KernTableBits];
     private readonly int _fallbackGlyph;
+
+    private struct Entry
+    {
+        public bool Known;
+        public GlyphChoice Choice;
+    }
 
     public FontMetrics(byte[] fontFile)
     {
@@ -110,42 +129,74 @@ internal sealed unsafe class FontMetrics
         Ascent = ascent; Descent = descent; LineGap = gap;
         UnitsPerEm = 1f / StbTrueType.stbtt_ScaleForMappingEmToPixels(_info, 1f);
         _fallbackGlyph = StbTrueType.stbtt_FindGlyphIndex(_info, '?');
+        HasKerning = _info.kern != 0 || _info.gpos != 0;
     }
 
     public float Ascent { get; }
     public float Descent { get; }
     public float LineGap { get; }
     public float UnitsPerEm { get; }
+    /// <summary>False when the font has no kerning at all (no lookups needed).</summary>
+    public bool HasKerning { get; }
 
-    public bool HasGlyph(int codepoint)
+    public bool HasGlyph(int codepoint) => StbTrueType.stbtt_FindGlyphIndex(_info, codepoint) != 0;
+
+    /// <summary>
+    /// The font that draws the character, this one or the first fallback that has it (a character none
+    /// has is drawn as this font's '?'), with its advance in that font's units. Cached per character.
+    /// </summary>
+    public GlyphChoice Glyph(int codepoint, FontMetrics[] fallbacks)
     {
-        lock (_gate) return StbTrueType.stbtt_FindGlyphIndex(_info, codepoint) != 0;
+        if ((uint)codepoint > 0x10FFFF) codepoint = '?';
+        var page = _pages[codepoint >> PageBits];
+        if (page is null)
+        {
+            Interlocked.CompareExchange(ref _pages[codepoint >> PageBits], new Entry[PageSize], null);
+            page = _pages[codepoint >> PageBits]!;
+        }
+        ref var entry = ref page[codepoint & (PageSize - 1)];
+        if (entry.Known) return entry.Choice;
+        var choice = new GlyphChoice(-1, 0);
+        if (HasGlyph(codepoint)) choice = new GlyphChoice(-1, Advance(codepoint));
+        else
+        {
+            choice = new GlyphChoice(-1, Advance(codepoint));
+            for (var i = 0; i < fallbacks.Length; i++)
+            {
+                if (!fallbacks[i].HasGlyph(codepoint)) continue;
+                choice = new GlyphChoice((sbyte)i, fallbacks[i].Advance(codepoint));
+                break;
+            }
+        }
+        entry.Choice = choice;
+        Volatile.Write(ref entry.Known, true);
+        return choice;
     }
 
     /// <summary>Advance in font units; a character the font lacks is drawn (and measured) as '?'.</summary>
     public float Advance(int codepoint)
     {
-        lock (_gate)
-        {
-            if (_advances.TryGetValue(codepoint, out var a)) return a;
-            var glyph = StbTrueType.stbtt_FindGlyphIndex(_info, codepoint);
-            if (glyph == 0) glyph = _fallbackGlyph;
-            int adv, lsb;
-            StbTrueType.stbtt_GetGlyphHMetrics(_info, glyph, &adv, &lsb);
-            _advances[codepoint] = adv;
-            return adv;
-        }
+        var glyph = StbTrueType.stbtt_FindGlyphIndex(_info, codepoint);
+        if (glyph == 0) glyph = _fallbackGlyph;
+        int adv, lsb;
+        StbTrueType.stbtt_GetGlyphHMetrics(_info, glyph, &adv, &lsb);
+        return adv;
     }
 
+    /// <summary>
+    /// Kerning between two characters in font units. Pairs are kept in a direct-mapped table of packed
+    /// 64-bit entries (both code points, the value, a used bit), each read and written whole, so no lock
+    /// is needed; a pair whose slot another pair took is simply looked up again.
+    /// </summary>
     public float Kern(int a, int b)
     {
-        var key = ((long)a << 32) | (uint)b;
-        lock (_gate)
-        {
-            if (_kerns.TryGetValue(key, out var k)) return k;
-            k = StbTrueType.stbtt_GetCodepointKernAdvance(_info, a, b);
-            _kerns[key] = k;
-            return k;
-        }
+        var pair = ((ulong)(uint)a & 0x1FFFFF) << 21 | ((ulong)(uint)b & 0x1FFFFF);
+        var slot = (int)((pair * 0x9E3779B97F4A7C15UL) >> (64 - KernTableBits));
+        var entry = Volatile.Read(ref _kerns[slot]);
+        if ((entry & KernUsed) != 0 && (entry & PairMask) == pair) return (short)(entry >> 42);
+        var k = StbTrueType.stbtt_GetCodepointKernAdvance(_info, a, b);
+        if (k is >= short.MinValue and <= short.MaxValue)
+            Volatile.Write(ref _kerns[slot], KernUsed | (ulong)(ushort)(short)k << 42 | pair);
+        return k;
     }
 }

@@ -8,6 +8,30 @@ namespace Quibo.Tests.Desktop;
 public sealed class DesktopHostTests
 {
     [Fact]
+    public void Font_measurer_caches_give_the_widths_of_a_fresh_measurer_after_heavy_use_from_two_threads()
+    {
+        var font = new FontStyle(40);
+        string[] probes = ["AV Wa To", "アヒルとかもを12匹仕分けたよ！", "それは「マガモ」！", "名前🦆x한글", "Yo, LT. Ty"];
+        var fresh = new FontTextMeasurer(FontFiles.Bytes(false), FontFiles.Bytes(true), FontFiles.FallbackBytes());
+        var expected = probes.Select(p => fresh.MeasureWidth(p, font)).ToArray();
+
+        // Many distinct pairs from two threads fill the glyph pages and make pairs share kerning slots.
+        var used = new FontTextMeasurer(FontFiles.Bytes(false), FontFiles.Bytes(true), FontFiles.FallbackBytes());
+        void Churn(int seed)
+        {
+            var rng = new Random(seed);
+            var chars = new char[64];
+            for (var round = 0; round < 400; round++)
+            {
+                for (var i = 0; i < chars.Length; i++) chars[i] = (char)(rng.Next(2) == 0 ? rng.Next(0x20, 0x7F) : rng.Next(0x3041, 0x30FF));
+                used.MeasureWidth(new string(chars), font);
+            }
+        }
+        Parallel.Invoke(() => Churn(1), () => Churn(2));
+        Assert.Equal(expected, probes.Select(p => used.MeasureWidth(p, font)).ToArray());
+    }
+
+    [Fact]
     public void Font_measurer_works_headless_and_agrees_with_its_incremental_form()
     {
         var m = FontTextMeasurer.LoadDefault();
