@@ -245,7 +245,7 @@ public sealed class DesktopGame : Game
         _cpu.Restart();
         Engine.Step(delta);
         _cpu.Stop();
-        Frames?.Add(Engine.Scenes.ActiveScene?.Name ?? "-", _cpu.Elapsed.TotalMilliseconds, ThreadCpuClock.NowMs() - cpuStart);
+        Frames?.Add(Frames.LabelOf(Engine), _cpu.Elapsed.TotalMilliseconds, ThreadCpuClock.NowMs() - cpuStart);
         Input.SyncTextInputArea();
         Script?.AfterFrame();
         FramesDrawn++;

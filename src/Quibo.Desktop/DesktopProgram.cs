@@ -143,7 +143,7 @@ public static class DesktopProgram
             var cpuStart = measure is null ? 0 : ThreadCpuClock.NowMs();
             wall.Restart();
             engine.Step(delta);
-            measure?.Add(engine.Scenes.ActiveScene?.Name ?? "-", wall.Elapsed.TotalMilliseconds, ThreadCpuClock.NowMs() - cpuStart);
+            measure?.Add(measure.LabelOf(engine), wall.Elapsed.TotalMilliseconds, ThreadCpuClock.NowMs() - cpuStart);
             runner?.AfterFrame();
             if (runner is { Finished: true }) break;
         }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Quibo.Engine;
 
 namespace Quibo.Desktop;
 
@@ -12,7 +13,32 @@ public sealed class FrameMeasure
 {
     private readonly List<(string Screen, double Wall, double Cpu)> _frames = new(8192);
 
+    private Scene? _labelled;
+    private MainScene? _round;
+
     public int Count => _frames.Count;
+
+    /// <summary>
+    /// What a frame is counted under: the screen on top, and for the round whether it is starting,
+    /// in play or in its ending (from the wrong flick or time-up to the result screen).
+    /// </summary>
+    public string LabelOf(GameEngine engine)
+    {
+        var scene = engine.Scenes.ActiveScene;
+        if (scene is null) return "-";
+        if (!ReferenceEquals(scene, _labelled))
+        {
+            _labelled = scene;
+            _round = scene.Name == "MainScene" ? scene.FindComponent<MainScene>() : null;
+        }
+        return _round?.State switch
+        {
+            null => scene.Name,
+            MainScene.PlayState.Prepare => scene.Name + " start",
+            MainScene.PlayState.Play => scene.Name + " play",
+            _ => scene.Name + " ending",
+        };
+    }
 
     public void Add(string screen, double wallMs, double cpuMs) => _frames.Add((screen, wallMs, cpuMs));
 

@@ -421,16 +421,32 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
         return image;
     }
 
-    private static void Unpremultiply(byte[] rgba)
+    private static void Unpremultiply(byte[] rgba) => new PixelImage(0, 0, rgba) { PremultipliedAlpha = true }.UnpremultiplyAlpha();
+
+    /// <summary>
+    /// Crops and scales on the GPU: the frame's rectangle is drawn, filtered, into a render target of the
+    /// output size, which is read back once. The pixels stay premultiplied; the caller finishes them.
+    /// </summary>
+    public PixelImage CaptureScaled(float x, float y, float width, float height, int outWidth, int outHeight)
     {
-        for (var i = 0; i < rgba.Length; i += 4)
-        {
-            var a = rgba[i + 3];
-            if (a is 255 or 0) continue;
-            rgba[i] = (byte)Math.Min(255, rgba[i] * 255 / a);
-            rgba[i + 1] = (byte)Math.Min(255, rgba[i + 1] * 255 / a);
-            rgba[i + 2] = (byte)Math.Min(255, rgba[i + 2] * 255 / a);
-        }
+        if (_frame is null) throw new InvalidOperationException("no frame has been rendered yet");
+        using var target = new RenderTarget2D(_device, outWidth, outHeight, false, SurfaceFormat.Color, DepthFormat.None);
+        var previous = _device.GetRenderTargets();
+        _device.SetRenderTarget(target);
+        _device.Clear(XColor.Transparent);
+        // The rectangle is given from the bottom-left; texture coordinates run from the top-left.
+        float fw = _frame.Width, fh = _frame.Height;
+        var uv0 = new XVector2(x / fw, (fh - y - height) / fh);
+        var uv1 = new XVector2((x + width) / fw, (fh - y) / fh);
+        _batch.Begin(outWidth, outHeight, SamplerState.LinearClamp);
+        _batch.Quad(_frame, new XVector2(0, 0), new XVector2(outWidth, 0), new XVector2(0, outHeight), new XVector2(outWidth, outHeight), uv0, uv1, XColor.White);
+        _batch.Flush();
+        var image = new PixelImage(outWidth, outHeight) { PremultipliedAlpha = true };
+        target.GetData(image.Rgba);
+        _device.SetRenderTargets(previous);
+        // Going back to the window's buffer may have discarded it: show the frame there again.
+        if (previous.Length == 0 && PresentToWindow) CopyFrameToWindow(_frame.Width, _frame.Height);
+        return image;
     }
 
     internal static XColor Premultiply(EColor c)

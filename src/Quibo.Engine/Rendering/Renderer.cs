@@ -186,6 +186,15 @@ public interface IScreenCapture
     PixelImage ReadPixels(float x, float y, float width, float height);
     /// <summary>Copies an image scaled to fill a temporary render target of the given size and reads it back.</summary>
     PixelImage ScaleTo(PixelImage source, int width, int height);
+
+    /// <summary>
+    /// The rectangle of the frame just rendered (framebuffer pixels, origin bottom-left) scaled to
+    /// <paramref name="outWidth"/> × <paramref name="outHeight"/>. A host with a GPU crops and scales there
+    /// and reads back once, leaving the pixels premultiplied (<see cref="PixelImage.PremultipliedAlpha"/>)
+    /// for the caller to finish off the main thread.
+    /// </summary>
+    PixelImage CaptureScaled(float x, float y, float width, float height, int outWidth, int outHeight) =>
+        ScaleTo(ReadPixels(x, y, width, height), outWidth, outHeight);
 }
 
 /// <summary>RGBA pixels, 8 bits a channel, rows from the top.</summary>
@@ -194,6 +203,24 @@ public sealed class PixelImage(int width, int height, byte[]? rgba = null)
     public int Width { get; } = width;
     public int Height { get; } = height;
     public byte[] Rgba { get; } = rgba ?? new byte[width * height * 4];
+    /// <summary>True while the colours are still multiplied by alpha (as read back from a GPU).</summary>
+    public bool PremultipliedAlpha { get; set; }
+
+    /// <summary>Divides the colours by alpha, in place, if they are premultiplied.</summary>
+    public void UnpremultiplyAlpha()
+    {
+        if (!PremultipliedAlpha) return;
+        var rgba = Rgba;
+        for (var i = 0; i < rgba.Length; i += 4)
+        {
+            var a = rgba[i + 3];
+            if (a is 255 or 0) continue;
+            rgba[i] = (byte)Math.Min(255, rgba[i] * 255 / a);
+            rgba[i + 1] = (byte)Math.Min(255, rgba[i + 1] * 255 / a);
+            rgba[i + 2] = (byte)Math.Min(255, rgba[i + 2] * 255 / a);
+        }
+        PremultipliedAlpha = false;
+    }
 }
 
 public interface IClipboard

@@ -73,16 +73,16 @@ public sealed class ScreenShotManager : Component
         {
             var screen = capture.FramebufferSize;
             var (x, y, w, h) = CropRect(screen.X, screen.Y);
-            var crop = capture.ReadPixels(x, y, w, h);
-            scaled = capture.ScaleTo(crop, OutputWidth, OutputHeight);
+            // One crop-and-scale, read back once; what is left of the pixel work runs beside the game.
+            scaled = capture.CaptureScaled(x, y, w, h, OutputWidth, OutputHeight);
         }
         catch (InvalidOperationException ex)
         {
             Log.Error($"screenshot: could not read the frame: {ex.Message}");
             return;
         }
-        // Encoding and writing take a few frames' time: they run beside the game (the ending's replay
-        // keeps moving) and the log line comes back on the main thread.
+        // Un-premultiplying, encoding and writing take a few frames' time: they run beside the game (the
+        // ending's replay keeps moving) and the log line comes back on the main thread.
         SaveAsync(path, scaled).Forget("screenshot");
     }
 
@@ -90,7 +90,11 @@ public sealed class ScreenShotManager : Component
     {
         try
         {
-            await PngEncoder.WriteFileAsync(path, image);
+            await Task.Run(() =>
+            {
+                image.UnpremultiplyAlpha();
+                PngEncoder.WriteFile(path, image);
+            });
             Log.Info("save screenshot to " + path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
