@@ -29,7 +29,6 @@ public static class DesktopProgram
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
-        options.Apply();
 
         IReadOnlyList<ScriptCommand>? script = null;
         if (options.Script is { } scriptFile)
@@ -107,7 +106,7 @@ public static class DesktopProgram
     internal static GameEngine CreateEngine(CommandLine options, out string firstScreen)
     {
         var engine = new GameEngine(new EngineOptions { PauseWhenUnfocused = !options.NoPause });
-        GameSetup.RegisterScreens(engine);
+        GameSetup.RegisterScreens(engine, options.Start);
         DesktopTestScene.Register(engine);
         DesktopWidgetScene.Register(engine);
         DesktopBenchScene.Register(engine);

@@ -8,13 +8,16 @@ public static class GameSetup
 {
     public const string FirstScreen = "SplashScene";
 
-    public static void RegisterScreens(GameEngine engine)
+    /// <param name="engine">The engine the screens are registered with.</param>
+    /// <param name="start">Where the host was asked to start, when not at the first screen.</param>
+    public static void RegisterScreens(GameEngine engine, GameStart? start = null)
     {
         foreach (var type in typeof(GameSetup).Assembly.GetTypes())
         {
             if (type.IsAbstract || type.IsInterface || !typeof(IScreenLayout).IsAssignableFrom(type)) continue;
             if (type.GetConstructor(Type.EmptyTypes) is null) continue;
             var layout = (IScreenLayout)Activator.CreateInstance(type)!;
+            if (layout is MainScene.Layout round && start?.Screen == round.Name) round.StartDirectly(start.Mode);
             engine.Scenes.Register(layout.Name, layout.Build);
         }
         foreach (var type in typeof(GameSetup).Assembly.GetTypes())

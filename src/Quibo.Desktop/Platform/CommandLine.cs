@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Quibo.Desktop;
 
-/// <summary>The executable's start options, parsed; <see cref="Apply"/> copies them into <see cref="StartOptions"/>.</summary>
+/// <summary>The executable's start options, parsed; the game gets <see cref="Start"/>, the host keeps the rest.</summary>
 public sealed record CommandLine
 {
     public string? Screen { get; init; }
@@ -83,16 +83,6 @@ public sealed record CommandLine
         return o;
     }
 
-    public void Apply()
-    {
-        StartOptions.Reset();
-        StartOptions.Screen = Screen;
-        StartOptions.Mode = Mode;
-        StartOptions.DataDir = DataDir;
-        StartOptions.NoPause = NoPause;
-        StartOptions.Headless = Headless;
-        StartOptions.Frames = Frames;
-        StartOptions.QuitAfterSeconds = QuitAfter;
-        StartOptions.ScriptFile = Script;
-    }
+    /// <summary>Where the game starts: the screen and the mode asked for.</summary>
+    public GameStart Start => new(Screen, Mode);
 }

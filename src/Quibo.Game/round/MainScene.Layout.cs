@@ -24,7 +24,8 @@ public partial class MainScene
         public const string TutorialSettingPath = "TutorialSetting";
 
         private readonly DuckData[]? _duckDataOverride;
-        private static bool _startedDirectly;
+        private bool _startDirectly;
+        private PlayMode? _directMode;
 
         public Layout() { }
 
@@ -33,14 +34,21 @@ public partial class MainScene
 
         public string Name => "MainScene";
 
+        /// <summary>The first round is started straight from the command line, in <paramref name="mode"/> when given.</summary>
+        internal void StartDirectly(PlayMode? mode)
+        {
+            _startDirectly = true;
+            _directMode = mode;
+        }
+
         public void Build(Scene scene)
         {
             // Started straight into a round from the command line: what the title screen would have
             // done first (the mode asked for there, advertising initialised).
-            if (StartOptions.Screen == Name && !_startedDirectly)
+            if (_startDirectly)
             {
-                _startedDirectly = true;
-                if (StartOptions.Mode is { } mode) GameData.Instance.PlayMode = mode;
+                _startDirectly = false;
+                if (_directMode is { } mode) GameData.Instance.PlayMode = mode;
                 AdvertisementManager.Initialize();
             }
 

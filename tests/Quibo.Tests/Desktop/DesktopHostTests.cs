@@ -141,12 +141,7 @@ public sealed class DesktopHostTests
             "--quit-after", "2.5", "--no-pause", "--script", "s.txt", "--headless"]);
         Assert.Equal(("MainScene", (PlayMode?)PlayMode.LimitedTime, "/tmp/x", 5, 2.5, true, "s.txt", true),
             (o.Screen, o.Mode, o.DataDir, o.Frames, o.QuitAfter, o.NoPause, o.Script, o.Headless));
-        try
-        {
-            o.Apply();
-            Assert.Equal(("MainScene", (PlayMode?)PlayMode.LimitedTime, true), (StartOptions.Screen, StartOptions.Mode, StartOptions.NoPause));
-        }
-        finally { StartOptions.Reset(); }
+        Assert.Equal(new GameStart("MainScene", PlayMode.LimitedTime), o.Start);
     }
 
     [Fact]

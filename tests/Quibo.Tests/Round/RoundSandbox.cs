@@ -31,7 +31,6 @@ internal sealed class RoundSandbox : IDisposable
         SeManager.ResetForTests();
         AdvertisementManager.ResetForTests();
         VideoAds.Reset();
-        StartOptions.Reset();
         DataFolder = Path.Combine(Path.GetTempPath(), "quibo-round-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         AppPaths.PersistentDataPath = DataFolder;
@@ -147,7 +146,6 @@ internal sealed class RoundSandbox : IDisposable
         AdvertisementManager.ResetForTests();
         BgmManager.ResetForTests();
         SeManager.ResetForTests();
-        StartOptions.Reset();
         Log.SetSinks([.. _previousSinks]);
         GameData.ResetForTests();
         KeyValue.Store = new MemoryKeyValueStore();
