@@ -56,7 +56,7 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"the data folder lock {path} cannot be made ({ex.Message}); running without it");
+            Log.Warning($"the data folder lock {path} cannot be made ({ex.Message}); running without it");
             return new DataFolderLock(path, null);
         }
     }

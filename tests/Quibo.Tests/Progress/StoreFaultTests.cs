@@ -42,7 +42,7 @@ public sealed class StoreFaultTests : IDisposable
         "a folder in its place",
         "kv table with other columns",
         "unwritable data folder",
-        "disk full from the first save",
+        "disk full from the first save, with the backend up",
         "read-only file under saved progress",
         "orphan data entry without its IV",
     ];
@@ -61,6 +61,8 @@ public sealed class StoreFaultTests : IDisposable
         foreach (var path in new[] { "EndlessButton", "LimitedTimeButton", "Menu/RankingButton", "Menu/DuckBookButton", "Menu/AwardBookButton", "Menu/SettingsButton" })
             Assert.True(title.GameObject.Find(path)?.ActiveInHierarchy, $"{fault}: the title lacks {path}");
         Assert.True(data.PlayDataInitialized);
+        if (fault.Contains("backend up", StringComparison.Ordinal))
+            Assert.True(_box.StepUntilReal(() => PlayFabManager.Instance.LoggedIn), $"{fault}: the login did not complete");
 
         // One whole round, to the result.
         var playsBefore = data.PlayCount;
@@ -197,7 +199,9 @@ public sealed class StoreFaultTests : IDisposable
                 store = KeyValueStores.Open(AppPaths.PersistentDataPath);
                 expect = new(true, false, [], -1);
                 break;
-            case "disk full from the first save":
+            case "disk full from the first save, with the backend up":
+                // The login gets through to its own store writes, which the disk refuses too.
+                _box.StartBackend();
                 store = new SafeKeyValueStore(new RefusingWrites(new SqliteKeyValueStore(StorePath), 13, "database or disk is full"), StorePath);
                 expect = new(true, false, [], 0);
                 break;
