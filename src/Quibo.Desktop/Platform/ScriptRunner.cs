@@ -15,7 +15,7 @@ public sealed record ScriptCommand(int Line, string Verb, string[] Args, string 
 /// </summary>
 public sealed class ScriptRunner
 {
-    public static readonly string[] Verbs = ["wait", "press", "move", "release", "drag", "click", "key", "type", "shot", "waitfor", "quit"];
+    public static readonly string[] Verbs = ["wait", "press", "move", "release", "drag", "click", "key", "type", "compose", "shot", "waitfor", "quit"];
 
     private readonly GameEngine _engine;
     private readonly DesktopInput _input;
@@ -69,12 +69,12 @@ public sealed class ScriptRunner
             var verb = (space < 0 ? raw : raw[..space]).ToLowerInvariant();
             var rest = space < 0 ? "" : raw[(space + 1)..].Trim();
             if (!Verbs.Contains(verb)) throw new FormatException($"script line {i + 1}: unknown command '{verb}'");
-            // "type" keeps its text whole (spaces included); the others take space-separated arguments.
-            var args = verb == "type" ? [rest] : rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            // "type" and "compose" keep their text whole (spaces included); the others take space-separated arguments.
+            var args = verb is "type" or "compose" ? [rest] : rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             var expected = verb switch
             {
                 "wait" => 1, "press" or "move" or "release" => 2, "drag" => 5, "click" or "key" or "shot" => 1,
-                "type" => 1, "waitfor" => -1, _ => 0,
+                "type" or "compose" => 1, "waitfor" => -1, _ => 0,
             };
             if (expected >= 0 && args.Length != expected) throw new FormatException($"script line {i + 1}: '{verb}' takes {expected} argument(s): {raw}");
             if (verb == "waitfor" && args.Length is < 1 or > 2) throw new FormatException($"script line {i + 1}: 'waitfor PATH [SECONDS]': {raw}");
@@ -101,6 +101,10 @@ public sealed class ScriptRunner
         "end" => Key.End,
         "tab" => Key.Tab,
         "f11" => Key.F11,
+        "ctrl+a" => Key.SelectAll,
+        "ctrl+c" => Key.Copy,
+        "ctrl+x" => Key.Cut,
+        "ctrl+v" => Key.Paste,
         _ => null,
     };
 
@@ -220,6 +224,8 @@ public sealed class ScriptRunner
                 return true;
             }
             case "type": _input.Text(a[0]); return true;
+            // What an input method shows while composing (the cursor at its end); "compose" alone ends it.
+            case "compose": _engine.Input.QueueComposition(new Composition(a[0], a[0].Length)); return true;
             case "shot":
                 if (!DrawsFrames)
                 {

@@ -128,4 +128,69 @@ public sealed class DesktopInputTests
         Assert.Equal([(PointerPhase.Scroll, 1.5f), (PointerPhase.Scroll, -2f)], events.Select(e => (e.Phase, e.ScrollDelta)));
         Assert.Equal(new Vector2(100, H - 200), events[0].Position);
     }
+
+    private sealed class Clipboard : IClipboard
+    {
+        public string? Text;
+        public void SetText(string text) => Text = text;
+        public string? GetText() => Text;
+    }
+
+    [Fact]
+    public void The_name_field_shows_the_composition_takes_the_commit_and_cuts_a_long_paste_at_ten()
+    {
+        using var box = new Quibo.Tests.Screens.ScreenSandbox();
+        box.Data.PlayDataInitialized = true;
+        box.Data.UserName = "かも太郎";
+        box.Data.Save();
+        box.Load(TitleScene.SceneName);
+        var config = box.Find<TitleScene>().ConfigDialog;
+        box.Host.StepFrames(3);
+        var clipboard = new Clipboard();
+        box.Engine.Clipboard = clipboard;
+        var input = WindowInput(box.Host);
+        var candidateAt = new List<(int X, int Y, int W, int H)>();
+        input.TextInputRectSink = (x, y, w, h) => candidateAt.Add((x, y, w, h));
+        config.Show();
+        config.OnNameSetting();
+        var field = config.NameSettingDialog.Input;
+        void Frame()
+        {
+            box.Host.Step();
+            input.SyncTextInputArea();
+        }
+        Frame();
+
+        Send(input, SdlEvent.Editing("あひる", 2));
+        Frame();
+        Assert.Equal("かも太郎あひる", field.TextComponent!.Value);
+        Assert.Equal("かも太郎", field.Text);
+        Assert.True(config.NameSettingDialog.OkButton.Interactable);
+        // The candidate window is placed at the field: its rectangle in window pixels (y down), once.
+        var (fx, fy, fw, fh) = Assert.Single(candidateAt);
+        var centre = box.Engine.Canvas.CanvasToScreen(field.GameObject.WorldPosition);
+        Assert.Equal((centre.X, H - centre.Y), (fx + fw / 2f, fy + fh / 2f));
+        Assert.Equal((740, 120), (fw, fh));
+
+        Send(input, SdlEvent.Committed("アヒル"), SdlEvent.Editing("", 0));
+        Frame();
+        Assert.Equal(("かも太郎アヒル", "かも太郎アヒル"), (field.Text, field.TextComponent.Value));
+
+        // Ctrl+V: the paste goes in as typing would, up to the ten the name allows.
+        clipboard.Text = "マガモとカルガモ";
+        input.OnKeyDown(Microsoft.Xna.Framework.Input.Keys.V, control: true);
+        Frame();
+        Assert.Equal("かも太郎アヒルマガモ", field.Text);
+        Assert.True(config.NameSettingDialog.OkButton.Interactable);
+
+        // Ctrl+A, Ctrl+C copy the whole name; typing then replaces it.
+        input.OnKeyDown(Microsoft.Xna.Framework.Input.Keys.A, control: true);
+        input.OnKeyDown(Microsoft.Xna.Framework.Input.Keys.C, control: true);
+        Frame();
+        Assert.Equal("かも太郎アヒルマガモ", clipboard.Text);
+        Send(input, SdlEvent.Committed("カ"));
+        Frame();
+        Assert.Equal("カ", field.Text);
+        Assert.False(config.NameSettingDialog.OkButton.Interactable);
+    }
 }

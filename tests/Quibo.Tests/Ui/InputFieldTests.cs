@@ -155,4 +155,94 @@ public sealed class InputFieldTests : IDisposable
         _f.Host.Step();
         Assert.False(caret.Enabled);
     }
+
+    private sealed class Clipboard : IClipboard
+    {
+        public string? Text;
+        public void SetText(string text) => Text = text;
+        public string? GetText() => Text;
+    }
+
+    private void Compose(string text, int cursor)
+    {
+        _f.Host.Engine.Input.QueueComposition(new Composition(text, cursor));
+        _f.Host.Step();
+    }
+
+    [Fact]
+    public void The_composition_shows_at_the_caret_with_the_input_methods_cursor_and_the_commit_replaces_it()
+    {
+        _input.OnValueChanged.Subscribe(_changes.Add).AddTo(_input);
+        _f.Host.Click(_input.GameObject);
+        Type("名前");
+        Key(Quibo.Engine.Key.Left);
+        Compose("あひ", 1);
+        Assert.Equal("名あひ前", _input.TextComponent!.Value);
+        Assert.Equal("名前", _input.Text);
+        Assert.False(_input.Placeholder!.GameObject.ActiveSelf);
+        var measurer = _f.Host.Engine.TextMeasurer;
+        var font = _input.TextComponent.Font;
+        Assert.Equal(-280 + measurer.MeasureWidth("名あ", font) + _input.CaretWidth / 2, _input.Caret!.GameObject.LocalPosition.X, 3);
+        var underline = _input.CompositionUnderline!;
+        Assert.True(underline.Enabled);
+        Assert.Equal(measurer.MeasureWidth("あひ", font), underline.GameObject.Size.X, 3);
+
+        // Enter while composing belongs to the input method: nothing is submitted.
+        var submitted = new List<string>();
+        _input.OnSubmit.Subscribe(submitted.Add).AddTo(_input);
+        _f.Host.Key(Quibo.Engine.Key.Enter);
+        _f.Host.Engine.Input.QueueComposition(new Composition("あひる", 3));
+        _f.Host.Step();
+        Assert.Empty(submitted);
+        Assert.True(_input.IsFocused);
+
+        Type("アヒル"); // the commit ends the composition
+        Assert.Equal("名アヒル前", _input.Text);
+        Assert.Equal("名アヒル前", _input.TextComponent.Value);
+        Assert.False(underline.Enabled);
+        // One change per character, as if typed; the composition itself changed nothing.
+        Assert.Equal(["", "名", "名前", "名ア前", "名アヒ前", "名アヒル前"], _changes);
+
+        // An empty input shows the composition instead of the placeholder.
+        _input.Text = "";
+        Compose("か", 1);
+        Assert.False(_input.Placeholder.GameObject.ActiveSelf);
+        Compose("", 0);
+        Assert.True(_input.Placeholder.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Select_all_copy_cut_and_paste_work_on_the_clipboard()
+    {
+        var clipboard = new Clipboard();
+        _f.Host.Engine.Clipboard = clipboard;
+        _f.Host.Click(_input.GameObject);
+        Type("マガモ");
+        Key(Quibo.Engine.Key.Copy); // nothing selected: nothing copied
+        Assert.Null(clipboard.Text);
+        Key(Quibo.Engine.Key.SelectAll);
+        Assert.Equal((0, 3), _input.Selection);
+        Assert.True(_input.SelectionHighlight!.Enabled);
+        Key(Quibo.Engine.Key.Copy);
+        Assert.Equal("マガモ", clipboard.Text);
+        Type("カ"); // typing replaces the selection
+        Assert.Equal("カ", _input.Text);
+        Assert.False(_input.SelectionHighlight.Enabled);
+
+        clipboard.Text = "ル\r\nガモ\t!";
+        Key(Quibo.Engine.Key.Paste); // line breaks and tabs do not go into a single line
+        Assert.Equal("カルガモ!", _input.Text);
+        Key(Quibo.Engine.Key.SelectAll);
+        Key(Quibo.Engine.Key.Cut);
+        Assert.Equal(("", "カルガモ!"), (_input.Text, clipboard.Text));
+
+        // A paste is cut where typing would be cut: by the character limit, a pair kept whole or left out.
+        _input.CharacterLimit = 4;
+        clipboard.Text = "ab🦆cd";
+        Key(Quibo.Engine.Key.Paste);
+        Assert.Equal("ab🦆", _input.Text);
+        _input.Text = "abc";
+        Key(Quibo.Engine.Key.Paste);
+        Assert.Equal("abca", _input.Text);
+    }
 }
