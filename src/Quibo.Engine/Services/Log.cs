@@ -94,8 +94,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private long _length;
     private bool _failed;
 
-    public FileLogSink(string path, long maxBytes = DefaultMaxBytes)
+    private readonly TextWriter? _complaints;
+
+    /// <param name="complaints">Where the one line about a file that cannot be written goes (the console's error stream by default).</param>
+    public FileLogSink(string path, long maxBytes = DefaultMaxBytes, TextWriter? complaints = null)
     {
+        _complaints = complaints;
         Path = path;
         MaxBytes = maxBytes;
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
@@ -144,7 +148,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 _failed = true;
-                try { Console.Error.WriteLine($"[warning] the log file {Path} cannot be written ({ex.Message}); the game goes on without it"); }
+                try { (_complaints ?? Console.Error).WriteLine($"[warning] the log file {Path} cannot be written ({ex.Message}); the game goes on without it"); }
                 catch (IOException) { /* no console either */ }
             }
         }

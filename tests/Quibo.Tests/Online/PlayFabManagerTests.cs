@@ -123,6 +123,10 @@ public sealed class PlayFabManagerTests : IDisposable
         Assert.False(Manager.LoggedIn);
         Assert.Equal("", GameData.Instance.UserId);
         Assert.DoesNotContain("Login Succeeded", _bed.LogSink.Lines);
+        // One warning says why, naming the backend it tried.
+        var warning = Assert.Single(_bed.LogSink.Entries, e => e.Level == LogLevel.Warning);
+        Assert.StartsWith("login failed (backend ", warning.Message, StringComparison.Ordinal);
+        Assert.Contains("ConnectionError", warning.Message, StringComparison.Ordinal);
     }
 
     [Fact]
