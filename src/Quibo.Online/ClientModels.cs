@@ -143,3 +143,43 @@ public sealed class UpdateUserTitleDisplayNameResult
     /// <summary>The display name now in force.</summary>
     public string? DisplayName { get; set; }
 }
+
+public sealed class ExecuteCloudScriptRequest
+{
+    public string? FunctionName { get; set; }
+    /// <summary>Any JSON value, handed to the function as it is.</summary>
+    public System.Text.Json.JsonElement? FunctionParameter { get; set; }
+    public string? RevisionSelection { get; set; }
+    public bool? GeneratePlayStreamEvent { get; set; }
+}
+
+public sealed class LogStatement
+{
+    public string? Level { get; set; }
+    public string? Message { get; set; }
+    public System.Text.Json.JsonElement? Data { get; set; }
+}
+
+public sealed class ScriptExecutionError
+{
+    /// <summary>A short name of the failure, for example "CloudScriptNotFound".</summary>
+    public string? Error { get; set; }
+    public string? Message { get; set; }
+    public string? StackTrace { get; set; }
+}
+
+public sealed class ExecuteCloudScriptResult
+{
+    public string? FunctionName { get; set; }
+    public int Revision { get; set; }
+    public System.Text.Json.JsonElement? FunctionResult { get; set; }
+    public bool? FunctionResultTooLarge { get; set; }
+    public List<LogStatement>? Logs { get; set; }
+    public double ExecutionTimeSeconds { get; set; }
+    public double ProcessorTimeSeconds { get; set; }
+    public long MemoryConsumedBytes { get; set; }
+    public int APIRequestsIssued { get; set; }
+    public int HttpRequestsIssued { get; set; }
+    /// <summary>Set when the function itself failed; the call as such still succeeded.</summary>
+    public ScriptExecutionError? Error { get; set; }
+}

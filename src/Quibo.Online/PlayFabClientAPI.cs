@@ -54,6 +54,13 @@ public static class PlayFabClientAPI
             ClientJsonContext.Default.UpdateUserTitleDisplayNameRequest, ClientJsonContext.Default.UpdateUserTitleDisplayNameResult,
             authenticated: true, resultCallback, errorCallback);
 
+    /// <summary>Runs one of the title's server functions; a failure of the function itself comes in the result's Error.</summary>
+    public static void ExecuteCloudScript(ExecuteCloudScriptRequest request,
+        Action<ExecuteCloudScriptResult>? resultCallback, Action<PlayFabError>? errorCallback)
+        => ClientTransport.Send("ExecuteCloudScript", request,
+            ClientJsonContext.Default.ExecuteCloudScriptRequest, ClientJsonContext.Default.ExecuteCloudScriptResult,
+            authenticated: true, resultCallback, errorCallback);
+
     private static void SendLogin<TRequest>(string call, TRequest? request,
         System.Text.Json.Serialization.Metadata.JsonTypeInfo<TRequest> requestInfo,
         Action<LoginResult>? resultCallback, Action<PlayFabError>? errorCallback)

@@ -1,6 +1,8 @@
 using PlayFab;
+using System.Text.Json;
 using PlayFab.ClientModels;
 using Quibo.Engine;
+using Quibo.Rules;
 
 namespace Quibo;
 
@@ -17,6 +19,7 @@ public sealed class PlayFabManager
     private bool _authServiceInitialized;
     private bool _loginRequesting;
     private bool _updateUserNameRequesting;
+    private RoundReplay? _offeredRound;
 
     // The frame loop the session was made on: its callbacks and waits run there.
     private readonly GameEngine? _engine = GameEngine.OnThisThread;
@@ -29,6 +32,13 @@ public sealed class PlayFabManager
 
     /// <summary>A login has succeeded in this process; never goes back to false.</summary>
     public bool LoggedIn { get; private set; }
+
+    /// <summary>
+    /// The backend re-plays rounds before it takes a score (asked after each login). Then a new best goes
+    /// to its "SubmitRound" function with the round's replay; otherwise, as against a hosted title, it is
+    /// written with UpdatePlayerStatistics.
+    /// </summary>
+    public bool VerifiesRounds { get; private set; }
 
     /// <summary>
     /// Logs in silently (a new request on every call) and waits until that login has ended. True when
@@ -56,7 +66,26 @@ public sealed class PlayFabManager
         GameData.Instance.UserId = loginResult.PlayFabId ?? "";
         _loginRequesting = false;
         LoggedIn = true;
+        AskWhetherRoundsAreVerified();
     }
+
+    private void AskWhetherRoundsAreVerified()
+    {
+        EngineContext.Run(() => PlayFabClientAPI.ExecuteCloudScript(new ExecuteCloudScriptRequest { FunctionName = RoundSubmission.RoundRulesFunction },
+            result =>
+            {
+                // A title without the function (a hosted one) answers "CloudScriptNotFound": no verification.
+                var verifies = result.Error is null
+                    && result.FunctionResult is { ValueKind: JsonValueKind.Object } r
+                    && r.TryGetProperty(RoundSubmission.VerifiesField, out var v) && v.ValueKind == JsonValueKind.True;
+                if (verifies != VerifiesRounds) Log.Info(verifies ? "Rounds are verified by the backend" : "Rounds are not verified by the backend");
+                VerifiesRounds = verifies;
+            },
+            _ => { }));
+    }
+
+    /// <summary>The round that has just ended; its score, if it is submitted, goes with its replay.</summary>
+    public void OfferRound(RoundReplay replay) => _offeredRound = replay;
 
     // A failed login ends LoginAsync's wait; LoggedIn and the stored account id stay as they were.
     // One warning line says why, so rankings that stay empty have a clue in the log.
@@ -90,17 +119,48 @@ public sealed class PlayFabManager
         await Scheduler.WaitWhile(() => _updateUserNameRequesting);
     }
 
-    /// <summary>Submits one value of a leaderboard; completes at once without waiting for the answer.</summary>
+    /// <summary>
+    /// Submits one value of a leaderboard; completes at once without waiting for the answer. Against a
+    /// backend that verifies rounds, a value that is the claim of the round just offered goes with its
+    /// replay to the "SubmitRound" function, which re-plays it and writes the value only if it holds.
+    /// </summary>
     public Task SaveRankingScore(string rankingName, int score,
         Action<UpdatePlayerStatisticsResult>? resultCallback = null, Action<PlayFabError>? errorCallback = null)
     {
         if (!LoggedIn) return Task.CompletedTask;
+        if (VerifiesRounds && _offeredRound is { } round && round.ClaimedCount == score && round.Mode.LeaderBoardName() == rankingName)
+        {
+            _offeredRound = null;
+            SubmitRound(round, resultCallback, errorCallback);
+            return Task.CompletedTask;
+        }
         var request = new UpdatePlayerStatisticsRequest
         {
             Statistics = [new StatisticUpdate { StatisticName = rankingName, Value = score }],
         };
         EngineContext.Run(_engine, () => PlayFabClientAPI.UpdatePlayerStatistics(request, resultCallback, errorCallback));
         return Task.CompletedTask;
+    }
+
+    private static void SubmitRound(RoundReplay round,
+        Action<UpdatePlayerStatisticsResult>? resultCallback, Action<PlayFabError>? errorCallback)
+    {
+        var parameter = JsonSerializer.SerializeToElement(
+            new Dictionary<string, string> { [RoundSubmission.ReplayField] = Convert.ToBase64String(round.Encode()) },
+            OnlineJson.Default.DictionaryStringString);
+        var request = new ExecuteCloudScriptRequest { FunctionName = RoundSubmission.SubmitRoundFunction, FunctionParameter = parameter };
+        EngineContext.Run(() => PlayFabClientAPI.ExecuteCloudScript(request,
+            result =>
+            {
+                if (result.Error is { } failure)
+                {
+                    Log.Info($"Round not taken: {failure.Error}: {failure.Message}");
+                    errorCallback?.Invoke(new PlayFabError { HttpCode = 200, ErrorName = failure.Error, ErrorMessage = failure.Message, ApiEndpoint = "/Client/ExecuteCloudScript" });
+                    return;
+                }
+                resultCallback?.Invoke(new UpdatePlayerStatisticsResult());
+            },
+            errorCallback));
     }
 
     /// <summary>Reads the first <paramref name="count"/> entries of a leaderboard, from the top.</summary>

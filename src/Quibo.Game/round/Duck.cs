@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quibo.Engine;
+using Quibo.Rules;
 using ZarvikFramework;
 
 namespace Quibo;
@@ -30,27 +31,17 @@ public sealed class Duck : Component
     }
 
     /// <summary>Picks this bird's record by weight and shows its picture. The list must not be empty.</summary>
-    public void Initialize(DuckData[] duckData)
+    public void Initialize(DuckData[] duckData) => Initialize(duckData, Rng.Value);
+
+    /// <summary>The same, drawing from a round's own stream (one draw per bird).</summary>
+    public void Initialize(DuckData[] duckData, IRoundRandom stream) => Initialize(duckData, stream.Value());
+
+    private void Initialize(DuckData[] duckData, float r)
     {
         var total = 0;
         foreach (var d in duckData) total += d.Rate;
-        var r = Rng.Value;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", r, (float)total));
-
-        DuckData? pick = null;
-        var accumulated = 0f;
-        foreach (var d in duckData)
-        {
-            accumulated += d.Rate / (float)total;
-            if (r < accumulated)
-            {
-                pick = d;
-                break;
-            }
-        }
-        // r = 1, rounding that leaves the sum short of 1, or no weight at all: the first record.
-        pick ??= duckData[0];
-
+        var pick = duckData[RoundRules.PickIndex(duckData, static d => d.Rate, r)];
         _image.Sprite = pick.Sprite;
         DuckData = pick;
     }

@@ -34,7 +34,7 @@ public partial class MainScene
     /// <summary>A sparkle at one of the two places where an upward bird leaves the screen.</summary>
     public void PlayLightAnimation()
     {
-        var index = Rng.Range(0, _lightPositionList.Count);
+        var index = _presentationStream.Range(0, _lightPositionList.Count);
         _lightAnimator.GameObject.LocalPosition = _lightPositionList[index];
         _lightAnimator.Play(LightAnimationName);
     }
@@ -45,14 +45,14 @@ public partial class MainScene
         var duck = _currentDuck;
         if (duck is null || duck.DuckData.DuckType == DuckType.Other) return;
         await Engine.Scheduler.Delay(100, DestroyToken);
-        var voice = (SeKey)Rng.Range((int)SeKey.DuckVoice1, (int)SeKey.DuckVoice3 + 1);
+        var voice = (SeKey)_presentationStream.Range((int)SeKey.DuckVoice1, (int)SeKey.DuckVoice3 + 1);
         SeManager.Instance.Play(voice, GameData.Instance);
     }
 
     /// <summary>The speed-up notice with the count just reached.</summary>
     public async Task PlaySpeedUpAnimation()
     {
-        _speedUpComboText.Value = string.Format(CultureInfo.InvariantCulture, "{0}羽!", _currentClearedCount);
+        _speedUpComboText.Value = string.Format(CultureInfo.InvariantCulture, "{0}羽!", _rules.ClearedCount);
         _speedUpNotificationAnimator.GameObject.SetActive(true);
         await _speedUpNotificationAnimator.PlayAsync(SpeedUpNotificationAnimationName);
         _speedUpNotificationAnimator.GameObject.SetActive(false);
@@ -86,7 +86,15 @@ public partial class MainScene
 
         foreach (var canvas in _rootCanvases) canvas.SetActive(false);
 
-        if (!_flickListener.IsBotMoving) data.SaveScore(_currentClearedCount);
+        var count = _rules.ClearedCount;
+        _replay = _recorder?.Finish(count, _rules.Phase, _flickListener.IsBotMoving);
+        if (!_flickListener.IsBotMoving)
+        {
+            // The round goes with its score: a verifying backend takes a new best only with its replay.
+            if (_replay is not null) PlayFabManager.Instance.OfferRound(_replay);
+            data.SaveScore(count);
+            if (data.IsCurrentHighScore && _replay is not null) BestRounds.Save(_replay);
+        }
 
         if (data.DuckCountForAdvertisement > GameConst.DuckCountPerAdvertisement)
         {

@@ -76,6 +76,8 @@ public partial class MainScene
             field.Size = new Vector2(1080, 1920);
             var flickArea = Rect(field, "FlickArea", Color.Clear, Vector2.Zero, new Vector2(1080 * 3, 1920 * 3), raycast: true);
             main._flickListener = flickArea.GameObject.AddComponent<FlickListener>();
+            // After the listener, so that each step is recorded once the listener has handled it.
+            main._fieldRecorder = flickArea.GameObject.AddComponent<FieldDragRecorder>();
             BuildTargets(field);
             var duckRoot = Node(field, "DuckRoot", new Vector2(0, -20), new Vector2(620, 620));
             main._duckRoot = duckRoot;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Quibo.Engine;
+using Quibo.Rules;
 using R3;
 using ZarvikFramework;
 
@@ -20,8 +21,8 @@ public partial class MainScene : Component
     }
 
     public const string CountDownAnimationName = "CountDownAnimation";
-    public const float SecondsForEndless = 5.0f;
-    public const float SecondsForTimeAttack = 60.0f;
+    public const float SecondsForEndless = RoundRules.SecondsForEndless;
+    public const float SecondsForTimeAttack = RoundRules.SecondsForTimeAttack;
     public const string LightAnimationName = "Light";
     public const string SpeedUpNotificationAnimationName = "DuckComboTextAnimation";
     public const string ResultSceneName = "ResultScene";
@@ -45,43 +46,40 @@ public partial class MainScene : Component
     private Animator _speedUpNotificationAnimator = null!;
     private Text _speedUpComboText = null!;
     private RoundFrameStats? _frameStats;
+    private FieldDragRecorder? _fieldRecorder;
 
     private readonly List<Vector3> _lightPositionList = [new(-59, 907, 0), new(-40, 916, 0)];
 
-    private readonly Dictionary<int, float> _sortingCountRemainingTimeMap = new()
-    {
-        [5] = 4.0f,
-        [10] = 3.0f,
-        [50] = 2.0f,
-        [100] = 1.5f,
-        [200] = 1.4f,
-        [300] = 1.3f,
-        [400] = 1.3f,
-        [500] = 1.2f,
-        [600] = 1.0f,
-        [1000] = 0.5f,
-    };
-
-    // Run-time state.
+    // Run-time state. The round itself (phase, count, clock, judging) lives in the rules, which the
+    // server's re-play of a recorded round shares.
     private Duck? _currentDuck;
-    private int _currentClearedCount;
-    private float _remainingTime;
+    private RoundRules _rules = new(PlayMode.Endless);
     private readonly ClockText _clockText = new();
-    private PlayState _playState = PlayState.Prepare;
     private PlayMode _playMode;
     private bool _tutorialShowing;
-    private float _lastRemainingTime;
     private GameEngine? _tickEngine;
+    // The round's own random streams: the birds, and what is only shown (light places, voices).
+    private IRoundRandom _birdStream = new RoundRandom(0);
+    private IRoundRandom _presentationStream = new RoundRandom(RoundRandom.PresentationSeed(0));
+    private RoundRecorder? _recorder;
+    private RoundReplay? _replay;
 
     // Read by tests and diagnostics.
     internal Duck? CurrentDuck => _currentDuck;
-    internal int CurrentClearedCount => _currentClearedCount;
-    internal float RemainingTime { get => _remainingTime; set => _remainingTime = value; }
-    internal float LastRemainingTime => _lastRemainingTime;
-    internal PlayState State => _playState;
+    internal int CurrentClearedCount => _rules.ClearedCount;
+    internal float RemainingTime { get => _rules.RemainingTime; set => _rules.RemainingTime = value; }
+    internal float LastRemainingTime => _rules.LastRemainingTime;
+    internal PlayState State => (PlayState)(int)_rules.Phase;
     internal PlayMode Mode => _playMode;
     internal bool TutorialShowing => _tutorialShowing;
-    internal IReadOnlyDictionary<int, float> SpeedTable => _sortingCountRemainingTimeMap;
+    internal IReadOnlyDictionary<int, float> SpeedTable => RoundRules.SpeedTable;
+    internal RoundRules Rules => _rules;
+    internal RoundRecorder? Recorder => _recorder;
+    /// <summary>The finished round's replay, once the ending has taken it.</summary>
+    internal RoundReplay? Replay => _replay;
+
+    /// <summary>Tests steer the birds dealt: set before the first bird comes.</summary>
+    internal IRoundRandom BirdStream { set => _birdStream = value; }
     internal FlickListener FlickListener => _flickListener;
     internal MissAnimationView MissAnimationView => _missAnimationView;
     internal ScreenShotManager ScreenShotManager => _screenShotManager;
@@ -110,17 +108,10 @@ public partial class MainScene : Component
     protected override void OnScreenEntered()
     {
         var data = GameData.Instance;
-        _clearCountText.Value = _currentClearedCount.ToString(CultureInfo.InvariantCulture);
         _playMode = data.PlayMode;
-        if (_playMode == PlayMode.LimitedTime)
-        {
-            _remainingTime = SecondsForTimeAttack;
-        }
-        else if (_playMode == PlayMode.Endless)
-        {
-            _remainingTime = SecondsForEndless;
-            _lastRemainingTime = SecondsForEndless;
-        }
+        _rules = new RoundRules(_playMode);
+        _clearCountText.Value = _rules.ClearedCount.ToString(CultureInfo.InvariantCulture);
+        StartRecording(data.UserId ?? "");
         BgmManager.Instance.Stop();
         _tickEngine = Engine;
         if (_tickEngine is not null) _tickEngine.PostUpdate += Tick;
@@ -167,6 +158,7 @@ public partial class MainScene : Component
         }
 
         _flickListener.Initialize();
+        _recorder?.ListenerInitialized();
         _flickListener.FlickEvent.Subscribe(OnDirection).AddTo(this);
 
         SeManager.Instance.Play(SeKey.CountDown, data);
@@ -177,21 +169,23 @@ public partial class MainScene : Component
         BgmManager.Instance.Play(BgmKey.InGame, data, forcePlay: true);
 
         _currentDuck = NewDuck();
-        _playState = PlayState.Play;
+        _rules.StartPlay();
+        _recorder?.PlayStarted();
         PlayDuckVoice().Forget("MainScene.PlayDuckVoice");
     }
 
     /// <summary>Judges one flick against the bird on offer.</summary>
     public void OnDirection(DirectionType directionType)
     {
-        if (_playState != PlayState.Play) return;
+        if (_rules.Phase != RoundPhase.Play) return;
         var duck = _currentDuck!;
-        var failed = JudgeFailed(directionType, duck.DuckData);
+        var judgement = _rules.Judge(directionType);
+        var failed = judgement == Judgement.Wrong;
+        _recorder?.Judged(directionType, duck.DuckData.DuckType, judgement);
         Judged?.Invoke(directionType, duck, failed);
         PlayAnimation(directionType, duck, failed).Forget("MainScene.PlayAnimation");
         if (failed)
         {
-            _playState = PlayState.Finish;
             _remainingTimeRoot.SetActive(false);
             return;
         }
@@ -199,23 +193,10 @@ public partial class MainScene : Component
         var data = GameData.Instance;
         data.SetFoundDuckId(duck.DuckData.DuckId);
         AddSomeDockCount(duck.DuckData.DuckType);
-        _currentClearedCount++;
+        // Endless: the rules have set the allowance for the new bird; a speed-table count shows the notice.
+        if (judgement == Judgement.RightSpeedUp) PlaySpeedUpAnimation().Forget("MainScene.PlaySpeedUpAnimation");
 
-        if (_playMode == PlayMode.Endless)
-        {
-            if (_sortingCountRemainingTimeMap.TryGetValue(_currentClearedCount, out var allowance))
-            {
-                _remainingTime = allowance;
-                _lastRemainingTime = allowance;
-                PlaySpeedUpAnimation().Forget("MainScene.PlaySpeedUpAnimation");
-            }
-            else
-            {
-                _remainingTime = _lastRemainingTime;
-            }
-        }
-
-        _clearCountText.Value = _currentClearedCount.ToString(CultureInfo.InvariantCulture);
+        _clearCountText.Value = _rules.ClearedCount.ToString(CultureInfo.InvariantCulture);
         _currentDuck = NewDuck();
         PlayDuckVoice().Forget("MainScene.PlayDuckVoice");
     }
@@ -225,18 +206,30 @@ public partial class MainScene : Component
         var duck = _duckPrefab.Instantiate(_duckRoot);
         // Drawn below the birds that are still leaving.
         duck.GameObject.SetAsFirstSibling();
-        duck.Initialize(_duckData);
+        duck.Initialize(_duckData, _birdStream);
+        _rules.Offer(duck.DuckData.DuckType);
         return duck;
     }
 
-    /// <summary>True when <paramref name="directionType"/> is the wrong way for the bird.</summary>
-    public static bool JudgeFailed(DirectionType directionType, DuckData duckData) => directionType switch
+    /// <summary>
+    /// A new round's recording: its nonce, and from it and the player the seed of the round's streams.
+    /// The nonce is drawn here, before the round, from the game's generator (so a seeded scripted run
+    /// deals the same birds); nothing during the round draws from it.
+    /// </summary>
+    private void StartRecording(string playerId)
     {
-        DirectionType.Left => duckData.DuckType != DuckType.Duck,
-        DirectionType.Right => duckData.DuckType != DuckType.WildDuck,
-        DirectionType.Up => duckData.DuckType is DuckType.WildDuck or DuckType.Duck,
-        _ => false,
-    };
+        ulong nonce = 0;
+        for (var i = 0; i < 4; i++) nonce = (nonce << 16) | (uint)Rng.Range(0, 1 << 16);
+        var screen = Engine.Canvas.ScreenSize;
+        var birds = new BirdTable(_duckData.Select(d => new BirdEntry(d.DuckId, d.DuckType, d.Rate)));
+        _recorder = new RoundRecorder(_playMode, playerId, nonce, birds, (int)screen.X, (int)screen.Y);
+        _birdStream = new RoundRandom(_recorder.Seed);
+        _presentationStream = new RoundRandom(RoundRandom.PresentationSeed(_recorder.Seed));
+        _fieldRecorder?.Attach(_recorder);
+    }
+
+    /// <summary>True when <paramref name="directionType"/> is the wrong way for the bird.</summary>
+    public static bool JudgeFailed(DirectionType directionType, DuckData duckData) => RoundRules.JudgeFailed(directionType, duckData.DuckType);
 
     /// <summary>Adds one sorted bird to the record's per-kind totals (in memory).</summary>
     public void AddSomeDockCount(DuckType type)
@@ -260,23 +253,25 @@ public partial class MainScene : Component
         _tutorialObject.SetActive(false);
     }
 
-    /// <summary>The round clock: runs after every update of the frame, so after the frame's flicks.</summary>
+    /// <summary>
+    /// The round clock: runs after every update of the frame, so after the frame's flicks. The frame's
+    /// time goes through the recording first, and the clock runs by the time recorded.
+    /// </summary>
     private void Tick()
     {
-        if (_remainingTime <= 0 || _playState != PlayState.Play) return;
-        _remainingTime -= Engine.Clock.DeltaTime;
-        if (_remainingTime <= 0)
+        var delta = _recorder?.Tick(Engine.Clock.DeltaTime) ?? Engine.Clock.DeltaTime;
+        if (_rules.RemainingTime <= 0 || _rules.Phase != RoundPhase.Play) return;
+        if (_rules.Tick(delta))
         {
             _remainingTimeText.Value = "0.0";
             ShowLowTime();
-            _playState = PlayState.Finish;
             ShowResult(DirectionType.None, _currentDuck!.DuckData).Forget("MainScene.ShowResult");
             return;
         }
-        _remainingTimeText.Value = _clockText.Format(_remainingTime);
+        _remainingTimeText.Value = _clockText.Format(_rules.RemainingTime);
         ShowLowTime();
     }
 
     private void ShowLowTime() =>
-        _lowTimeCue?.Show(_remainingTime, _playMode == PlayMode.Endless ? _lastRemainingTime : SecondsForTimeAttack, _playMode);
+        _lowTimeCue?.Show(_rules.RemainingTime, _playMode == PlayMode.Endless ? _rules.LastRemainingTime : SecondsForTimeAttack, _playMode);
 }

@@ -32,6 +32,8 @@ internal sealed class ApiEnvelope
 [JsonSerializable(typeof(GetLeaderboardAroundPlayerResult))]
 [JsonSerializable(typeof(UpdateUserTitleDisplayNameRequest))]
 [JsonSerializable(typeof(UpdateUserTitleDisplayNameResult))]
+[JsonSerializable(typeof(ExecuteCloudScriptRequest))]
+[JsonSerializable(typeof(ExecuteCloudScriptResult))]
 internal sealed partial class ClientJsonContext : JsonSerializerContext
 {
 }

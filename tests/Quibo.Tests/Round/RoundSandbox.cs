@@ -75,11 +75,12 @@ internal sealed class RoundSandbox : IDisposable
     };
 
     /// <summary>Loads the round screen and steps until the first bird is on offer.</summary>
-    public MainScene Start(DuckType firstBird = DuckType.WildDuck, bool untilPlay = true)
+    public MainScene Start(DuckType firstBird = DuckType.WildDuck, bool untilPlay = true, bool steerBirds = true)
     {
         NextBird(firstBird);
         Host.Engine.Scenes.LoadNow("MainScene");
         Main = Host.Engine.Scenes.GetScene("MainScene")!.FindComponent<MainScene>()!;
+        if (steerBirds) Main.BirdStream = new SteeredStream(() => _nextR);
         Main.Judged += (d, duck, failed) => Judged.Add((d, duck, failed));
         if (untilPlay) Assert.True(Host.StepUntil(() => Main.State == MainScene.PlayState.Play, 600));
         return Main;
@@ -151,6 +152,14 @@ internal sealed class RoundSandbox : IDisposable
         KeyValue.Store = new MemoryKeyValueStore();
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
     }
+}
+
+/// <summary>A round stream whose every float is what the test asks for next.</summary>
+internal sealed class SteeredStream(Func<float> next) : Quibo.Rules.IRoundRandom
+{
+    public float Value() => next();
+
+    public int Range(int minInclusive, int maxExclusive) => minInclusive;
 }
 
 /// <summary>Silent players that also write down each clip they start.</summary>
