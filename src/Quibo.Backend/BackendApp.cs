@@ -7,6 +7,7 @@ using Microsoft.Extensions.Logging;
 using Quibo.Backend.Api;
 using Quibo.Backend.Storage;
 using Quibo.Backend.Storage.Sqlite;
+using Quibo.Rules;
 
 namespace Quibo.Backend;
 
@@ -44,7 +45,7 @@ internal static class BackendApp
         {
             k.AddServerHeader = false;
             // Our own reader enforces the configured limit with the service's envelope; this is the hard stop.
-            k.Limits.MaxRequestBodySize = Math.Max(options.MaxRequestBodyBytes * 4L, 64 * 1024);
+            k.Limits.MaxRequestBodySize = Math.Max(Math.Max(options.MaxRequestBodyBytes * 4L, 64 * 1024), ClientApi.MaxCloudScriptBodyBytes * 2L);
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
         });
         if (urls is not null) builder.WebHost.UseUrls(urls);
@@ -61,7 +62,7 @@ internal static class BackendApp
             ((IDisposable)app).Dispose();
             throw;
         }
-        var api = new ClientApi(store, options, log);
+        var api = new ClientApi(store, options, log, BirdTable.Game);
 
         app.Map("/Client/{call}", api.HandleAsync);
         // Every other path, file-like ones ("/x.php") included, gets the error envelope.

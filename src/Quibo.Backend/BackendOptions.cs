@@ -48,7 +48,14 @@ public sealed class BackendOptions
     /// <summary>Whether game clients may write statistics (UpdatePlayerStatistics).</summary>
     public bool AllowClientStatisticWrites { get; set; } = true;
 
-    /// <summary>Largest accepted request body in bytes.</summary>
+    /// <summary>
+    /// Whether the title verifies rounds: the "SubmitRound" server function re-plays a round's replay and
+    /// writes its score only when the re-play reaches it. Combine with <see cref="AllowClientStatisticWrites"/>
+    /// off so that no score reaches a leaderboard any other way.
+    /// </summary>
+    public bool VerifyRounds { get; set; } = true;
+
+    /// <summary>Largest accepted request body in bytes (ExecuteCloudScript has its own, larger limit for replays).</summary>
     public int MaxRequestBodyBytes { get; set; } = 16 * 1024;
 
     /// <summary>Sustained calls per second allowed for one player (all of its sessions together).</summary>

@@ -36,6 +36,8 @@ if (Positive(config["max-sessions"]) is { } sessions) options.MaxSessionsPerPlay
 if (Positive(config["min-name-length"]) is { } minName) options.MinDisplayNameLength = (int)minName;
 if (bool.TryParse(config["client-statistic-writes"], out var writes))
     options.AllowClientStatisticWrites = writes;
+if (bool.TryParse(config["verify-rounds"], out var verify))
+    options.VerifyRounds = verify;
 
 var (app, _) = BackendApp.Build(options, args, config["urls"] is null ? "http://127.0.0.1:5080" : null);
 await app.RunAsync();

@@ -5,11 +5,12 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Microsoft.Net.Http.Headers;
 using Quibo.Backend.Storage;
+using Quibo.Rules;
 
 namespace Quibo.Backend.Api;
 
 /// <summary>Answers POST /Client/{Call} for the six calls the game makes, with the service's envelopes.</summary>
-internal sealed class ClientApi
+internal sealed partial class ClientApi
 {
     public const int MaxResultsLimit = 100;
     public const int DefaultResults = 10;
@@ -23,11 +24,14 @@ internal sealed class ClientApi
     private readonly CallBudgets<string> _addressLogins;
     private readonly CallBudgets<(LoginKind, string)> _idLogins;
 
-    public ClientApi(IBackendStore store, BackendOptions options, ILogger log)
+    private readonly BirdTable _birds;
+
+    public ClientApi(IBackendStore store, BackendOptions options, ILogger log, BirdTable birds)
     {
         _store = store;
         _options = options;
         _log = log;
+        _birds = birds;
         _playerBudgets = new CallBudgets<long>(options.RateLimitPerSecond, options.RateLimitBurst);
         _addressLogins = new CallBudgets<string>(options.LoginRateLimitPerAddress, options.LoginBurstPerAddress);
         _idLogins = new CallBudgets<(LoginKind, string)>(options.LoginRateLimitPerId, options.LoginBurstPerId);
@@ -47,7 +51,7 @@ internal sealed class ClientApi
             SessionInfo? session = null;
             if (handler.Authenticated) session = await AuthenticateAsync(http);
 
-            var (buffer, length) = await ReadBodyAsync(http.Request);
+            var (buffer, length) = await ReadBodyAsync(http.Request, handler.MaxBodyBytes ?? _options.MaxRequestBodyBytes);
             rented = buffer;
             await handler.Run(this, http, new ReadOnlyMemory<byte>(buffer, 0, length), session);
         }
@@ -100,10 +104,9 @@ internal sealed class ClientApi
         if (!_idLogins.TryTake((kind, id), now, out retryAfter)) throw ApiException.LoginRateLimited(retryAfter);
     }
 
-    private async Task<(byte[] Buffer, int Length)> ReadBodyAsync(HttpRequest request)
+    private static async Task<(byte[] Buffer, int Length)> ReadBodyAsync(HttpRequest request, int limit)
     {
-        var limit = _options.MaxRequestBodyBytes;
-        if (request.ContentLength is > 0 and var declared && declared > limit) throw TooLarge();
+        if (request.ContentLength is > 0 and var declared && declared > limit) throw TooLarge(limit);
         var buffer = ArrayPool<byte>.Shared.Rent((int)Math.Min(limit + 1L, Math.Max(256, request.ContentLength ?? 4096)));
         var length = 0;
         try
@@ -112,7 +115,7 @@ internal sealed class ClientApi
             {
                 if (length == buffer.Length)
                 {
-                    if (length > limit) throw TooLarge();
+                    if (length > limit) throw TooLarge(limit);
                     var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(limit + 1, buffer.Length * 2));
                     buffer.AsSpan(0, length).CopyTo(bigger);
                     ArrayPool<byte>.Shared.Return(buffer);
@@ -121,7 +124,7 @@ internal sealed class ClientApi
                 var read = await request.Body.ReadAsync(buffer.AsMemory(length, Math.Min(buffer.Length, limit + 1) - length));
                 if (read == 0) break;
                 length += read;
-                if (length > limit) throw TooLarge();
+                if (length > limit) throw TooLarge(limit);
             }
             return (buffer, length);
         }
@@ -132,8 +135,8 @@ internal sealed class ClientApi
         }
     }
 
-    private ApiException TooLarge() =>
-        ApiException.InvalidRequest($"The request body is larger than {_options.MaxRequestBodyBytes} bytes", 413, "RequestEntityTooLarge");
+    private static ApiException TooLarge(int limit) =>
+        ApiException.InvalidRequest($"The request body is larger than {limit} bytes", 413, "RequestEntityTooLarge");
 
     private static T Parse<T>(ReadOnlyMemory<byte> body, JsonTypeInfo<T> info) where T : class
     {
@@ -167,7 +170,7 @@ internal sealed class ClientApi
 
     // ---------------------------------------------------------------- calls
 
-    private sealed record Handler(bool Authenticated, Func<ClientApi, HttpContext, ReadOnlyMemory<byte>, SessionInfo?, Task> Run);
+    private sealed record Handler(bool Authenticated, Func<ClientApi, HttpContext, ReadOnlyMemory<byte>, SessionInfo?, Task> Run, int? MaxBodyBytes = null);
 
     private static readonly Handler LoginCustom = new(false, (api, http, body, _) => api.LoginWithCustomId(http, body));
     private static readonly Handler LoginAndroid = new(false, (api, http, body, _) => api.LoginWithAndroidDeviceId(http, body));
@@ -175,6 +178,7 @@ internal sealed class ClientApi
     private static readonly Handler Leaderboard = new(true, (api, http, body, _) => api.GetLeaderboard(http, body));
     private static readonly Handler Around = new(true, (api, http, body, s) => api.GetLeaderboardAroundPlayer(http, body, s!));
     private static readonly Handler DisplayName = new(true, (api, http, body, s) => api.UpdateUserTitleDisplayName(http, body, s!));
+    private static readonly Handler CloudScript = new(true, (api, http, body, s) => api.ExecuteCloudScript(http, body, s!), MaxCloudScriptBodyBytes);
 
     private static Handler? HandlerFor(string call) => call switch
     {
@@ -184,6 +188,7 @@ internal sealed class ClientApi
         "GetLeaderboard" => Leaderboard,
         "GetLeaderboardAroundPlayer" => Around,
         "UpdateUserTitleDisplayName" => DisplayName,
+        "ExecuteCloudScript" => CloudScript,
         _ => null,
     };
 

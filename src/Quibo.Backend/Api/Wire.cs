@@ -51,6 +51,14 @@ internal sealed class AroundPlayerRequest
     public int? MaxResultsCount { get; set; }
 }
 
+internal sealed class CloudScriptRequest
+{
+    public string? FunctionName { get; set; }
+    public JsonElement? FunctionParameter { get; set; }
+    public string? RevisionSelection { get; set; }
+    public bool? GeneratePlayStreamEvent { get; set; }
+}
+
 internal sealed class DisplayNameRequest
 {
     public string? DisplayName { get; set; }
@@ -100,6 +108,7 @@ internal sealed class DisplayNameData
 [JsonSerializable(typeof(LeaderboardRequest))]
 [JsonSerializable(typeof(AroundPlayerRequest))]
 [JsonSerializable(typeof(DisplayNameRequest))]
+[JsonSerializable(typeof(CloudScriptRequest))]
 [JsonSerializable(typeof(LoginData))]
 [JsonSerializable(typeof(LeaderboardData))]
 [JsonSerializable(typeof(EmptyData))]

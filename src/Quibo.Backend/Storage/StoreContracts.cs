@@ -62,8 +62,18 @@ internal interface ILeaderboardStore
     ValueTask<LeaderboardData> GetLeaderboardAroundPlayerAsync(string statistic, long playerId, int count);
 }
 
+/// <summary>What the server function that takes verified rounds needs besides the statistics write.</summary>
+internal interface IRoundStore
+{
+    /// <summary>The public player id of a store player number ("" when there is no such player).</summary>
+    ValueTask<string> PlayFabIdOfAsync(long playerId);
+
+    /// <summary>Takes a round (its player and nonce) once: true the first time, false ever after.</summary>
+    Task<bool> TryClaimRoundAsync(long playerId, ulong nonce);
+}
+
 /// <summary>Everything the client calls need from storage; SQLite (embedded) and Redis (shared) implement it.</summary>
-internal interface IBackendStore : IAccountStore, IStatisticsStore, ILeaderboardStore, IDisposable
+internal interface IBackendStore : IAccountStore, IStatisticsStore, ILeaderboardStore, IRoundStore, IDisposable
 {
     /// <summary>Completes when reads are served at full speed (the SQLite store's in-memory index is built).</summary>
     Task Ready { get; }

@@ -8,6 +8,9 @@ public static class Rng
 
     private static Random _random = int.TryParse(Environment.GetEnvironmentVariable(SeedVariable), out var seed) ? new Random(seed) : new Random();
 
+    /// <summary>The numbers repeat from run to run (<see cref="SeedVariable"/> was set at start).</summary>
+    public static bool SeededFromEnvironment { get; } = int.TryParse(Environment.GetEnvironmentVariable(SeedVariable), out _);
+
     /// <summary>Tests may replace the source, for example with a scripted sequence.</summary>
     public static Func<float>? ValueOverride { get; set; }
 

@@ -71,7 +71,7 @@ public sealed class PlayFabManager
 
     private void AskWhetherRoundsAreVerified()
     {
-        EngineContext.Run(() => PlayFabClientAPI.ExecuteCloudScript(new ExecuteCloudScriptRequest { FunctionName = RoundSubmission.RoundRulesFunction },
+        EngineContext.Run(_engine, () => PlayFabClientAPI.ExecuteCloudScript(new ExecuteCloudScriptRequest { FunctionName = RoundSubmission.RoundRulesFunction },
             result =>
             {
                 // A title without the function (a hosted one) answers "CloudScriptNotFound": no verification.
@@ -128,7 +128,7 @@ public sealed class PlayFabManager
         Action<UpdatePlayerStatisticsResult>? resultCallback = null, Action<PlayFabError>? errorCallback = null)
     {
         if (!LoggedIn) return Task.CompletedTask;
-        if (VerifiesRounds && _offeredRound is { } round && round.ClaimedCount == score && round.Mode.LeaderBoardName() == rankingName)
+        if (VerifiesRounds && _offeredRound is { PlayerId.Length: > 0 } round && round.ClaimedCount == score && round.Mode.LeaderBoardName() == rankingName)
         {
             _offeredRound = null;
             SubmitRound(round, resultCallback, errorCallback);
@@ -142,14 +142,14 @@ public sealed class PlayFabManager
         return Task.CompletedTask;
     }
 
-    private static void SubmitRound(RoundReplay round,
+    private void SubmitRound(RoundReplay round,
         Action<UpdatePlayerStatisticsResult>? resultCallback, Action<PlayFabError>? errorCallback)
     {
         var parameter = JsonSerializer.SerializeToElement(
             new Dictionary<string, string> { [RoundSubmission.ReplayField] = Convert.ToBase64String(round.Encode()) },
             OnlineJson.Default.DictionaryStringString);
         var request = new ExecuteCloudScriptRequest { FunctionName = RoundSubmission.SubmitRoundFunction, FunctionParameter = parameter };
-        EngineContext.Run(() => PlayFabClientAPI.ExecuteCloudScript(request,
+        EngineContext.Run(_engine, () => PlayFabClientAPI.ExecuteCloudScript(request,
             result =>
             {
                 if (result.Error is { } failure)

@@ -111,7 +111,9 @@ public partial class MainScene : Component
         _playMode = data.PlayMode;
         _rules = new RoundRules(_playMode);
         _clearCountText.Value = _rules.ClearedCount.ToString(CultureInfo.InvariantCulture);
-        StartRecording(data.UserId ?? "");
+        // A run seeded for reproducible scripts deals the same birds whoever plays: its rounds are not
+        // bound to the player, and so cannot be verified by a backend.
+        StartRecording(Rng.SeededFromEnvironment ? "" : data.UserId ?? "");
         BgmManager.Instance.Stop();
         _tickEngine = Engine;
         if (_tickEngine is not null) _tickEngine.PostUpdate += Tick;

@@ -15,14 +15,15 @@ internal static class ScriptedPlayer
 {
     public sealed record Round(int Count, RoundReplay Replay, BirdTable Birds, bool TutorialShown, long Frames);
 
+    /// <summary>Plays one round over the game's own bird list as <paramref name="playerId"/>.</summary>
     public static Round Play(int seed, PlayMode mode, string playerId = "7A3F00C2D19E44B1")
     {
         var rng = new Random(seed);
         var tutorial = rng.Next(8) == 0;
-        using var s = new RoundSandbox(mode, tutorialSeen: !tutorial, registerResult: true);
+        using var s = new RoundSandbox(mode, tutorialSeen: !tutorial, registerResult: true, birds: GameBirds);
         Quibo.GameData.Instance.UserId = playerId;
         var main = s.Start(untilPlay: false, steerBirds: false);
-        var birds = new BirdTable(RoundSandbox.Birds.Select(b => new BirdEntry(b.DuckId, b.DuckType, b.Rate)));
+        var birds = BirdTable.Game;
 
         var mistakeChance = mode == PlayMode.Endless ? 0.02 : 0.006;
         var givesUp = rng.Next(12) == 0;
@@ -59,6 +60,14 @@ internal static class ScriptedPlayer
         Assert.NotNull(main.Replay);
         return new Round(main.CurrentClearedCount, main.Replay!, birds, tutorial, frame);
     }
+
+    private static readonly Lazy<DuckData[]> Content = new(() =>
+    {
+        using var host = new HeadlessHost();
+        return DuckData.LoadAll();
+    });
+
+    private static DuckData[] GameBirds => Content.Value;
 
     private static DirectionType Wrong(DuckType type, Random rng)
     {

@@ -23,7 +23,7 @@ internal sealed class RoundSandbox : IDisposable
     private float _nextR;
     private int _strokes;
 
-    public RoundSandbox(PlayMode mode = PlayMode.Endless, bool tutorialSeen = true, bool registerResult = false)
+    public RoundSandbox(PlayMode mode = PlayMode.Endless, bool tutorialSeen = true, bool registerResult = false, DuckData[]? birds = null)
     {
         KeyValue.Store = Store;
         GameData.ResetForTests();
@@ -41,7 +41,7 @@ internal sealed class RoundSandbox : IDisposable
         Host = new HeadlessHost();
         Host.Engine.Audio = new RecordingAudioDevice(Host.Audio, Played);
         RegisterSoundTemplates();
-        Host.Engine.Scenes.Register("MainScene", new MainScene.Layout(Birds).Build);
+        Host.Engine.Scenes.Register("MainScene", new MainScene.Layout(birds ?? Birds).Build);
         if (registerResult) Host.Engine.Scenes.Register("ResultScene", scene => scene.CreateObject("Result"));
 
         var data = GameData.Instance;

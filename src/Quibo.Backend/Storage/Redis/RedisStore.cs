@@ -292,6 +292,15 @@ internal sealed class RedisStore : IBackendStore
     public async ValueTask<long?> FindPlayerAsync(long playFabId) =>
         await _db.KeyExistsAsync(PlayerKey(playFabId)).ConfigureAwait(false) ? playFabId : null;
 
+    // Here a player's number is its public id.
+    public ValueTask<string> PlayFabIdOfAsync(long playerId) => ValueTask.FromResult(StoreRules.FormatPlayFabId(playerId));
+
+    /// <summary>The rounds a player has had taken, a set beside the player's own keys (one hash slot).</summary>
+    private RedisKey PlayerRoundsKey(long playFabId) => _prefix + ":{player:" + StoreRules.FormatPlayFabId(playFabId) + "}:rounds";
+
+    public async Task<bool> TryClaimRoundAsync(long playerId, ulong nonce) =>
+        await _db.SetAddAsync(PlayerRoundsKey(playerId), nonce.ToString("x16", CultureInfo.InvariantCulture)).ConfigureAwait(false);
+
     // ---------------------------------------------------------------- statistics
 
     public async Task UpdateStatisticsAsync(long playerId, IReadOnlyList<StatisticWrite> updates)

@@ -94,6 +94,11 @@ internal sealed class SqliteDatabase : IDisposable
                 reached_at INTEGER NOT NULL,
                 PRIMARY KEY(statistic, version, player_id)) WITHOUT ROWID;
             CREATE INDEX IF NOT EXISTS stats_rank ON stats(statistic, version, value DESC, reached_at, player_id);
+            CREATE TABLE IF NOT EXISTS verified_rounds(
+                player_id INTEGER NOT NULL,
+                nonce INTEGER NOT NULL,
+                taken_at INTEGER NOT NULL,
+                PRIMARY KEY(player_id, nonce)) WITHOUT ROWID;
             """);
 
         // Names are unique on their normalised, case-folded key. Files made before the key existed get the

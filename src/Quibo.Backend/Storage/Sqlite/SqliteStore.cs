@@ -13,6 +13,7 @@ internal sealed class SqliteStore : IBackendStore
     private readonly SqliteAccounts _accounts;
     private readonly SqliteStatistics _statistics;
     private readonly SqliteLeaderboards _leaderboards;
+    private readonly SqliteRounds _rounds;
     private int _disposed;
     private readonly TaskCompletionSource _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -23,6 +24,7 @@ internal sealed class SqliteStore : IBackendStore
         _accounts = new SqliteAccounts(_db, index);
         _statistics = new SqliteStatistics(_db, index, log);
         _leaderboards = new SqliteLeaderboards(_db, index, log);
+        _rounds = new SqliteRounds(_db);
 
         if (!options.InMemoryIndex)
         {
@@ -63,6 +65,10 @@ internal sealed class SqliteStore : IBackendStore
 
     public ValueTask<LeaderboardData> GetLeaderboardAroundPlayerAsync(string statistic, long playerId, int count) =>
         _leaderboards.GetLeaderboardAroundPlayerAsync(statistic, playerId, count);
+
+    public ValueTask<string> PlayFabIdOfAsync(long playerId) => _rounds.PlayFabIdOfAsync(playerId);
+
+    public Task<bool> TryClaimRoundAsync(long playerId, ulong nonce) => _rounds.TryClaimRoundAsync(playerId, nonce);
 
     public void Dispose()
     {
