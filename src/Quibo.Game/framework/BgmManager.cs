@@ -1,4 +1,3 @@
-using System.Text.Json.Serialization;
 using Quibo.Engine;
 
 namespace ZarvikFramework;
@@ -80,16 +79,8 @@ public sealed class BgmManager : Component
         Resources.RegisterTemplate(new Template<BgmManager>(TemplatePath, () => Create(LoadTable(TemplatePath))));
     }
 
-    internal static AudioData[] LoadTable(string path)
-    {
-        var rows = Resources.LoadJsonQuiet<AudioTableRow[]>(path);
-        if (rows is null)
-        {
-            Log.Error($"sound table not found: {path}");
-            return [];
-        }
-        return rows.Select(r => new AudioData { Id = r.Id, AudioClip = string.IsNullOrEmpty(r.AudioClip) ? null : Resources.LoadClip(r.AudioClip) }).ToArray();
-    }
+    internal static AudioData[] LoadTable(string path) =>
+        SoundTable.Load(path, (id, clip) => new AudioData { Id = id, AudioClip = clip });
 
     protected override void Start()
     {
@@ -107,22 +98,7 @@ public sealed class BgmManager : Component
     /// <summary>Builds <see cref="Data"/> from the authored entries; rejected entries are logged.</summary>
     public void Initialize()
     {
-        var table = new Dictionary<int, AudioClip?>();
-        foreach (var entry in _data)
-        {
-            if (entry.Id == InvalidBgmId)
-            {
-                Log.Error("BGMDataのIDは0以上で設定してください");
-                continue;
-            }
-            if (table.ContainsKey(entry.Id))
-            {
-                Log.Error("BGMDataのIDに重複があります");
-                continue;
-            }
-            table[entry.Id] = entry.AudioClip;
-        }
-        Data = table;
+        Data = SoundTable.Index(_data.Select(e => (e.Id, e.AudioClip)), InvalidBgmId, "BGMData");
     }
 
     /// <summary>Selects music <paramref name="id"/> and plays it from the start when the sound is on.</summary>
@@ -149,12 +125,6 @@ public sealed class BgmManager : Component
     }
 
     public void Stop() => _audioSource?.Stop();
-
-    private sealed class AudioTableRow
-    {
-        [JsonPropertyName("Id")] public int Id { get; set; }
-        [JsonPropertyName("AudioClip")] public string? AudioClip { get; set; }
-    }
 
     /// <summary>Forgets the registered manager (tests that start a new engine).</summary>
     internal static void ResetForTests() => _instance = null;

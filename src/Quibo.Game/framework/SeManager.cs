@@ -1,4 +1,3 @@
-using System.Text.Json.Serialization;
 using Quibo.Engine;
 
 namespace ZarvikFramework;
@@ -70,35 +69,12 @@ public sealed class SeManager : Component
         Resources.RegisterTemplate(new Template<SeManager>(TemplatePath, () => Create(LoadTable(TemplatePath))));
     }
 
-    internal static SeData[] LoadTable(string path)
-    {
-        var rows = Resources.LoadJsonQuiet<SeTableRow[]>(path);
-        if (rows is null)
-        {
-            Log.Error($"sound table not found: {path}");
-            return [];
-        }
-        return rows.Select(r => new SeData { Id = r.Id, AudioClip = string.IsNullOrEmpty(r.AudioClip) ? null : Resources.LoadClip(r.AudioClip) }).ToArray();
-    }
+    internal static SeData[] LoadTable(string path) =>
+        SoundTable.Load(path, (id, clip) => new SeData { Id = id, AudioClip = clip });
 
     public void Initialize()
     {
-        var table = new Dictionary<int, AudioClip?>();
-        foreach (var entry in _data)
-        {
-            if (entry.Id == InvalidSeId)
-            {
-                Log.Error("SEDataのIDは0以上で設定してください");
-                continue;
-            }
-            if (table.ContainsKey(entry.Id))
-            {
-                Log.Error("SEDataのIDに重複があります");
-                continue;
-            }
-            table[entry.Id] = entry.AudioClip;
-        }
-        Data = table;
+        Data = SoundTable.Index(_data.Select(e => (e.Id, e.AudioClip)), InvalidSeId, "SEData");
     }
 
     public void Play(int id, ISaveData saveData)
@@ -130,12 +106,6 @@ public sealed class SeManager : Component
         _audioSources.Add(added);
         added.Clip = clip;
         added.Play();
-    }
-
-    private sealed class SeTableRow
-    {
-        [JsonPropertyName("Id")] public int Id { get; set; }
-        [JsonPropertyName("AudioClip")] public string? AudioClip { get; set; }
     }
 
     internal static void ResetForTests() => _instance = null;
