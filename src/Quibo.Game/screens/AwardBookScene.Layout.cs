@@ -47,12 +47,7 @@ public sealed partial class AwardBookScene
 
     internal static readonly Template<AwardBookCellView> CellTemplate = new(CellTemplatePath, () =>
     {
-        var root = new GameObject("AwardBookCell") { Size = new Vector2(316, 380) };
-        var card = root.AddComponent<Image>();
-        card.Sprite = Resources.LoadSprite("Sprites/UI/cell");
-        if (card.Sprite is null) card.Color = UiKit.Palette.White;
-        else if (UiKit.SliceTable.TryGet("Sprites/UI/cell", out var border)) { card.Type = ImageType.Sliced; card.SliceBorder = border; }
-        var button = root.AddComponent<Button>();
+        var root = BookLayout.Cell("AwardBookCell", new Vector2(316, 380), out _, out var button);
         var image = UiKit.Picture(root, "Image", "Sprites/Book/award_unknown", new Vector2(0, 55), new Vector2(230, 230));
         var text = UiKit.Label(root, "Text", "???", new Vector2(0, -130), new Vector2(296, 100), UiKit.FontSizes.Tiny, UiKit.Palette.Ink, bold: true);
         text.HorizontalOverflow = false;

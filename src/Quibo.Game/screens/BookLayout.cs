@@ -48,6 +48,18 @@ internal static class BookLayout
         return new Page(canvas, back, rate, content, dialogRoot);
     }
 
+    /// <summary>A grid cell of a book: a card (the sliced cell picture, or plain white without it) that is a button.</summary>
+    public static GameObject Cell(string name, Vector2 size, out Image card, out Button button)
+    {
+        var root = new GameObject(name) { Size = size };
+        card = root.AddComponent<Image>();
+        card.Sprite = Resources.LoadSprite("Sprites/UI/cell");
+        if (card.Sprite is null) card.Color = UiKit.Palette.White;
+        else if (UiKit.SliceTable.TryGet("Sprites/UI/cell", out var border)) { card.Type = ImageType.Sliced; card.SliceBorder = border; }
+        button = root.AddComponent<Button>();
+        return root;
+    }
+
     /// <summary>A dialog's frame: the shade that takes the presses under it, and the panel.</summary>
     public static GameObject DialogFrame(GameObject root, Vector2 panelSize, out Image panel)
     {

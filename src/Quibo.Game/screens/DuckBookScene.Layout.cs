@@ -54,12 +54,7 @@ public sealed partial class DuckBookScene
 
     internal static readonly Template<DuckView> DuckViewTemplate = new(DuckViewTemplatePath, () =>
     {
-        var root = new GameObject("DuckView") { Size = new Vector2(316, 400) };
-        var card = root.AddComponent<Image>();
-        card.Sprite = Resources.LoadSprite("Sprites/UI/cell");
-        if (card.Sprite is null) card.Color = UiKit.Palette.White;
-        else if (UiKit.SliceTable.TryGet("Sprites/UI/cell", out var border)) { card.Type = ImageType.Sliced; card.SliceBorder = border; }
-        var button = root.AddComponent<Button>();
+        var root = BookLayout.Cell("DuckView", new Vector2(316, 400), out var card, out var button);
         var icon = UiKit.Picture(root, "Icon", UnknownBirdSprite, new Vector2(0, 45), new Vector2(270, 270));
         var name = UiKit.Label(root, "Name", "???", new Vector2(0, -148), new Vector2(290, 70), UiKit.FontSizes.Tiny + 2, UiKit.Palette.Ink, bold: true);
         name.HorizontalOverflow = false;
