@@ -38,29 +38,11 @@ public class DesktopFrameBenchmark
         }
     }
 
-    /// <summary>Does what the desktop renderer does before it talks to the GPU: the draw list and each label's lines and widths.</summary>
-    private sealed class DrawListRenderer : IRenderer
-    {
-        private readonly DrawListBuilder _draw = new();
-        public float Sink;
-
-        public void Render(GameEngine engine)
-        {
-            _draw.Build(engine);
-            for (var i = 0; i < _draw.Count; i++)
-            {
-                var item = _draw[i];
-                if (item.Kind != DrawKind.Text || item.Lines is null) continue;
-                foreach (var line in item.Lines) Sink += engine.TextMeasurer.MeasureWidth(line, item.Text!.Font);
-            }
-        }
-    }
-
     [GlobalSetup]
     public void Setup()
     {
         _host = new HeadlessHost();
-        _host.Engine.Renderer = new DrawListRenderer();
+        _host.Engine.Renderer = new RenderWalk();
         var disc = Sprite.FromPixels("Bench/disc", new PixelImage(128, 128));
         _host.Engine.Scenes.Register("Bench", scene =>
         {

@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Quibo.Engine;
-using ZarvikFramework;
 
 namespace Quibo.Bench;
 
@@ -11,32 +10,13 @@ namespace Quibo.Bench;
 [MemoryDiagnoser]
 public class RoundFrameBenchmark
 {
-    private static readonly DuckData[] Birds =
-    [
-        new(1, DuckType.Duck, "", 1, "a", ""),
-        new(2, DuckType.WildDuck, "", 1, "b", ""),
-        new(3, DuckType.Other, "", 1, "c", ""),
-    ];
-
     private HeadlessHost _host = null!;
     private MainScene _main = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        Log.SetSinks();
-        KeyValue.Store = new MemoryKeyValueStore();
-        AppPaths.PersistentDataPath = Path.Combine(Path.GetTempPath(), "quibo-bench-round");
-        _host = new HeadlessHost();
-        Resources.RegisterTemplate(new Template<SeManager>(SeManager.TemplatePath, () =>
-            SeManager.Create(Enumerable.Range(0, 9).Select(i => new SeManager.SeData { Id = i, AudioClip = new AudioClip("se/" + i, null, 0.3f) }).ToArray())));
-        Resources.RegisterTemplate(new Template<BgmManager>(BgmManager.TemplatePath, () => BgmManager.Create([])));
-        GameData.Instance.PlayMode = PlayMode.LimitedTime;
-        GameData.Instance.LimitedTimeTutorialShown = true;
-        _host.Engine.Scenes.Register("MainScene", new MainScene.Layout(Birds).Build);
-        _host.Engine.Scenes.LoadNow("MainScene");
-        _main = _host.Engine.Scenes.GetScene("MainScene")!.FindComponent<MainScene>()!;
-        _host.StepUntil(() => _main.State == MainScene.PlayState.Play, 600);
+        (_host, _main) = BenchRound.Start("quibo-bench-round");
     }
 
     /// <summary>One frame with one correct flick judged in it (the clock is held so the round never ends).</summary>
