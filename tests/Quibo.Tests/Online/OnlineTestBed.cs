@@ -35,21 +35,14 @@ public sealed class BackendFixture : IDisposable
 /// </summary>
 public sealed class OnlineTestBed : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("quibo-online-test-").FullName;
+    private readonly TestProcess _process = new("quibo-online-test-");
     private BackendFixture? _backend;
 
     public OnlineTestBed()
     {
         _backend = new BackendFixture();
-        Log.SetSinks(LogSink);
         Host = new HeadlessHost();
         SynchronizationContext.SetSynchronizationContext(Host.Engine.SyncContext);
-        AppPaths.PersistentDataPath = _dir;
-        KeyValue.Store = Store;
-        GameData.ResetForTests();
-        PlayFabManager.ResetForTests();
-        PlayFabAuthService.ResetForTests();
-        PlayFabClientAPI.ForgetAllCredentials();
         PlayFabSettings.TitleId = BackendFixture.TitleId;
         PlayFabSettings.BaseUrl = _backend.BaseUrl;
         OnlineSettings.SetBackendReady(Task.CompletedTask);
@@ -64,27 +57,17 @@ public sealed class OnlineTestBed : IDisposable
         _backend?.Dispose();
         _backend = null;
     }
-    public MemoryKeyValueStore Store { get; } = new();
-    public CapturingLogSink LogSink { get; } = new();
+    public MemoryKeyValueStore Store => _process.Store;
+    public CapturingLogSink LogSink => _process.LogLines;
 
     /// <summary>From now on this process logs in as another device (another player).</summary>
-    public void UseNewDevice()
-    {
-        var machineId = Path.Combine(_dir, "machine-id-" + Guid.NewGuid().ToString("N"));
-        File.WriteAllText(machineId, Guid.NewGuid().ToString("N") + "\n");
-        DeviceIdentity.MachineIdPath = machineId;
-        DeviceIdentity.ResetForTests();
-    }
+    public void UseNewDevice() => _process.NewDevice();
 
     /// <summary>The machine-id file of the current device.</summary>
     public string Device => DeviceIdentity.MachineIdPath;
 
     /// <summary>Logs in as <paramref name="device"/> from now on.</summary>
-    public void UseDevice(string device)
-    {
-        DeviceIdentity.MachineIdPath = device;
-        DeviceIdentity.ResetForTests();
-    }
+    public void UseDevice(string device) => TestProcess.UseDevice(device);
 
     /// <summary>
     /// Puts another player on the backend: logs in as a new device, sets the name when given and submits
@@ -108,9 +91,7 @@ public sealed class OnlineTestBed : IDisposable
     /// <summary>Back to a process that has not logged in (the backend keeps what was sent).</summary>
     public void ForgetSession()
     {
-        PlayFabManager.ResetForTests();
-        PlayFabAuthService.ResetForTests();
-        PlayFabClientAPI.ForgetAllCredentials();
+        TestProcess.ForgetSession();
         GameData.ResetForTests();
     }
 
@@ -170,17 +151,9 @@ public sealed class OnlineTestBed : IDisposable
     {
         StopBackend();
         Host.Dispose();
-        PlayFabManager.ResetForTests();
-        PlayFabAuthService.ResetForTests();
-        PlayFabClientAPI.ForgetAllCredentials();
-        DeviceIdentity.MachineIdPath = DeviceIdentity.SystemMachineIdPath;
-        DeviceIdentity.ResetForTests();
-        GameData.ResetForTests();
-        KeyValue.Store = new MemoryKeyValueStore();
+        _process.Dispose();
         // Later tests must not reach for this test's stopped backend.
         PlayFabSettings.BaseUrl = null;
         OnlineSettings.SetBackendReady(Task.CompletedTask);
-        Log.SetSinks(new ConsoleLogSink());
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 }

@@ -14,31 +14,13 @@ internal sealed class ProgressSandbox : IDisposable
     public const string IvKey = "SaveData_Key_V";
     public const string DataKey = "GameData_Key_D";
 
-    private readonly IReadOnlyList<ILogSink> _previousSinks;
+    private readonly TestProcess _process = new("quibo-progress-");
 
-    public ProgressSandbox()
-    {
-        Store = new MemoryKeyValueStore();
-        KeyValue.Store = Store;
-        GameData.ResetForTests();
-        DataFolder = Path.Combine(Path.GetTempPath(), "quibo-progress-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataFolder);
-        AppPaths.PersistentDataPath = DataFolder;
-        _previousSinks = Log.Sinks;
-        Log.SetSinks(LogLines);
-    }
+    public MemoryKeyValueStore Store => _process.Store;
+    public string DataFolder => _process.DataFolder;
+    public CapturingLogSink LogLines => _process.LogLines;
 
-    public MemoryKeyValueStore Store { get; }
-    public string DataFolder { get; }
-    public CapturingLogSink LogLines { get; } = new();
-
-    public void Dispose()
-    {
-        Log.SetSinks([.. _previousSinks]);
-        GameData.ResetForTests();
-        KeyValue.Store = new MemoryKeyValueStore();
-        try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _process.Dispose();
 }
 
 /// <summary>The stored format, written and read independently of the game's own code.</summary>

@@ -19,23 +19,12 @@ internal sealed class RoundSandbox : IDisposable
     public static readonly DuckData[] Birds = [Domestic, Wild, OtherBird, Animal];
 
     private static readonly Vector2 Centre = new(540, 960);
-    private readonly IReadOnlyList<ILogSink> _previousSinks;
+    private readonly TestProcess _process = new("quibo-round-");
     private float _nextR;
     private int _strokes;
 
     public RoundSandbox(PlayMode mode = PlayMode.Endless, bool tutorialSeen = true, bool registerResult = false, DuckData[]? birds = null)
     {
-        KeyValue.Store = Store;
-        GameData.ResetForTests();
-        BgmManager.ResetForTests();
-        SeManager.ResetForTests();
-        AdvertisementManager.ResetForTests();
-        VideoAds.Reset();
-        DataFolder = Path.Combine(Path.GetTempPath(), "quibo-round-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataFolder);
-        AppPaths.PersistentDataPath = DataFolder;
-        _previousSinks = Log.Sinks;
-        Log.SetSinks(LogLines);
         Rng.ValueOverride = () => _nextR;
 
         Host = new HeadlessHost();
@@ -51,9 +40,9 @@ internal sealed class RoundSandbox : IDisposable
     }
 
     public HeadlessHost Host { get; }
-    public MemoryKeyValueStore Store { get; } = new();
-    public string DataFolder { get; }
-    public CapturingLogSink LogLines { get; } = new();
+    public MemoryKeyValueStore Store => _process.Store;
+    public string DataFolder => _process.DataFolder;
+    public CapturingLogSink LogLines => _process.LogLines;
     public MainScene Main { get; private set; } = null!;
     public List<(DirectionType Direction, Duck Duck, bool Failed)> Judged { get; } = [];
 
@@ -143,14 +132,7 @@ internal sealed class RoundSandbox : IDisposable
     {
         Rng.ValueOverride = null;
         Host.Dispose();
-        VideoAds.Reset();
-        AdvertisementManager.ResetForTests();
-        BgmManager.ResetForTests();
-        SeManager.ResetForTests();
-        Log.SetSinks([.. _previousSinks]);
-        GameData.ResetForTests();
-        KeyValue.Store = new MemoryKeyValueStore();
-        try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
+        _process.Dispose();
     }
 }
 

@@ -13,30 +13,16 @@ namespace Quibo.Tests.Screens;
 /// </summary>
 internal sealed class ScreenSandbox : IDisposable
 {
-    private readonly IReadOnlyList<ILogSink> _previousSinks;
+    private readonly TestProcess _process = new("quibo-screens-");
 
     public ScreenSandbox()
     {
-        Store = new MemoryKeyValueStore();
-        KeyValue.Store = Store;
-        GameData.ResetForTests();
-        SeManager.ResetForTests();
-        BgmManager.ResetForTests();
-        DataFolder = Path.Combine(Path.GetTempPath(), "quibo-screens-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataFolder);
-        AppPaths.PersistentDataPath = DataFolder;
-        _previousSinks = Log.Sinks;
-        Log.SetSinks(LogLines);
         Host = new HeadlessHost();
         SynchronizationContext.SetSynchronizationContext(Host.Engine.SyncContext);
-        ResetOnline();
         PlayFabSettings.TitleId = BackendFixture.TitleId;
         PlayFabSettings.BaseUrl = "http://127.0.0.1:9";
         OnlineSettings.SetBackendReady(Task.CompletedTask);
-        var machineId = Path.Combine(DataFolder, "machine-id");
-        File.WriteAllText(machineId, Guid.NewGuid().ToString("N") + "\n");
-        DeviceIdentity.MachineIdPath = machineId;
-        DeviceIdentity.ResetForTests();
+        _process.NewDevice();
         GameSetup.RegisterScreens(Host.Engine);
     }
 
@@ -48,13 +34,6 @@ internal sealed class ScreenSandbox : IDisposable
         _backend = new BackendFixture();
         PlayFabSettings.BaseUrl = _backend.BaseUrl;
         return _backend;
-    }
-
-    private static void ResetOnline()
-    {
-        PlayFabManager.ResetForTests();
-        PlayFabAuthService.ResetForTests();
-        PlayFabClientAPI.ForgetAllCredentials();
     }
 
     /// <summary>Steps frames, letting real time pass for the network, until the condition holds.</summary>
@@ -72,9 +51,9 @@ internal sealed class ScreenSandbox : IDisposable
 
     public HeadlessHost Host { get; }
     public GameEngine Engine => Host.Engine;
-    public MemoryKeyValueStore Store { get; }
-    public string DataFolder { get; }
-    public CapturingLogSink LogLines { get; } = new();
+    public MemoryKeyValueStore Store => _process.Store;
+    public string DataFolder => _process.DataFolder;
+    public CapturingLogSink LogLines => _process.LogLines;
     public GameData Data => GameData.Instance;
 
     /// <summary>The record as a later process would load it from the store.</summary>
@@ -123,15 +102,7 @@ internal sealed class ScreenSandbox : IDisposable
     public void Dispose()
     {
         _backend?.Dispose();
-        ResetOnline();
-        DeviceIdentity.MachineIdPath = DeviceIdentity.SystemMachineIdPath;
-        DeviceIdentity.ResetForTests();
         Host.Dispose();
-        Log.SetSinks([.. _previousSinks]);
-        GameData.ResetForTests();
-        SeManager.ResetForTests();
-        BgmManager.ResetForTests();
-        KeyValue.Store = new MemoryKeyValueStore();
-        try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
+        _process.Dispose();
     }
 }
