@@ -460,10 +460,16 @@ internal static partial class GameArt
 
     static void MascotMovie()
     {
-        const int frames = 30, size = 512;
+        // The game's own splash: the title word and its tagline over the cream field, and the mascot waddling
+        // across under them. Portrait frames, so the picture fills the window's width.
+        const int frames = 30, size = 512, height = 768;
+        const float drop = height - size; // the duck's ground sits this much lower than in a square frame
         var dir = Out("Movies", "mascot");
         Directory.CreateDirectory(dir);
         foreach (var f in Directory.GetFiles(dir, "frame_*.png")) File.Delete(f);
+        var tf = Sheets.LabelFont(_root);
+        float logoScale = 0.78f;
+        float logoW = Letters.Width("Quibo", logoScale, 16);
         for (int i = 0; i < frames; i++)
         {
             float t = i / (float)(frames - 1);
@@ -475,19 +481,36 @@ internal static partial class GameArt
             float x = -330 + t * 660; // enters from the left edge, leaves at the right
             float rock = MathF.Sin(phase) * 5;
             float bob = MathF.Abs(MathF.Cos(phase)) * 6;
-            using var img = Render(size, size, c =>
+            // The title pops in over the first half second and then stays.
+            float pop = i >= 6 ? 1f : 0.7f + 0.3f * EaseOutBack(i / 6f);
+            using var img = Render(size, height, c =>
             {
-                Fill(c, Rect(0, 0, size, size), C("#FFF8EC"));
-                Fill(c, Ellipse(256, BirdRig.GroundY + 6, 300, 20), C("#F1E4CC"));
+                Fill(c, Rect(0, 0, size, height), C("#FFF8EC"));
+                FillRadial(c, Rect(0, 0, size, height), P(256, 250), 300, [SKColors.White.WithAlpha(0.8f), SKColors.White.WithAlpha(0f)]);
                 c.Save();
-                c.Translate(x, -bob);
+                c.Scale(pop, pop, 256, 190);
+                DrawLogoWord(c, (size - logoW) / 2, 250, logoScale);
+                c.Restore();
+                using var font = new SKFont(tf, 30) { Embolden = true };
+                using var ink = FillPaint(Ink);
+                c.DrawText("アヒルとカモの 仕分け職人", 256, 338, SKTextAlign.Center, font, ink);
+                Sparkle(c, 70, 110, 14, Gold); Sparkle(c, 450, 90, 10, Gold); Sparkle(c, 462, 300, 8, Accent);
+                Fill(c, Ellipse(256, BirdRig.GroundY + drop + 6, 300, 20), C("#F1E4CC"));
+                c.Save();
+                c.Translate(x, drop - bob);
                 c.RotateDegrees(rock, 256, BirdRig.GroundY);
                 BirdRig.Draw(c, bird);
                 c.Restore();
             });
             Gfx.Save(img, Path.Combine(dir, $"frame_{i:000}.png"));
         }
-        var json = JsonSerializer.Serialize(new { fps = 12, frames, width = size, height = size });
+        var json = JsonSerializer.Serialize(new { fps = 12, frames, width = size, height });
         File.WriteAllText(Out("Movies", "mascot.json"), json + "\n");
+    }
+
+    static float EaseOutBack(float u)
+    {
+        const float c1 = 1.70158f, c3 = c1 + 1;
+        return 1 + c3 * MathF.Pow(u - 1, 3) + c1 * MathF.Pow(u - 1, 2);
     }
 }

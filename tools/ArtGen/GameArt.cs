@@ -339,6 +339,10 @@ internal static partial class GameArt
         });
         // A pill for kind labels: white so the game tints it with the kind's colour, with the usual outline.
         Sliced("pill", 120, 60, [28, 28, 28, 28], c => { var b = RoundRect(3, 3, 114, 54, 27); Fill(c, b, SKColors.White); Stroke(c, b, Ink.WithAlpha(0.55f), 4); });
+        // Shapes the house advertisement is built from: a rounded box with the outline, one without, a dot.
+        Sliced("round_box", 128, 128, [52, 52, 52, 52], c => { var b = RoundRect(4, 4, 120, 120, 46); Fill(c, b, SKColors.White); Stroke(c, b, Ink, 7); });
+        Sliced("round_fill", 128, 128, [52, 52, 52, 52], c => Fill(c, RoundRect(2, 2, 124, 124, 48), SKColors.White));
+        Save("Sprites/UI/dot", 64, 64, c => { var d = Circle(32, 32, 27); Fill(c, d, SKColors.White); Stroke(c, d, Ink.WithAlpha(0.6f), 5); });
         Save("Sprites/UI/badge_new", 256, 256, NewBestBadge);
         Sliced("bar_progress_bg", 200, 60, [30, 30, 30, 30], c => { var b = RoundRect(4, 4, 192, 52, 26); Fill(c, b, C("#EADBC2")); Stroke(c, b, Ink, 5); });
         Sliced("bar_progress_fill", 200, 60, [30, 30, 30, 30], c => { var b = RoundRect(4, 4, 192, 52, 26); FillVertical(c, b, C("#8EDB6A"), C("#4CAF6A"), 4, 56); Fill(c, RoundRect(18, 12, 164, 10, 5), SKColors.White.WithAlpha(0.4f)); Stroke(c, b, Ink, 5); });

@@ -148,24 +148,31 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
     }
 
     /// <summary>
-    /// Covers what lies outside the canvas: bars in a deep shade of the screen's own background colour
-    /// (quieter than black next to the game's warm palette).
+    /// Covers what lies outside the canvas: soft bars of the screen's own background colour warmed towards the
+    /// outline brown, light enough to sit beside the pastel art, with a thin deeper rim along the canvas edge.
     /// </summary>
     private void DrawLetterbox(CanvasSpace canvas, int w, int h, EColor clear)
     {
         var s = canvas.Scale;
         var cw = canvas.ReferenceSize.X * s; var ch = canvas.ReferenceSize.Y * s;
         var bx = (w - cw) / 2f; var by = (h - ch) / 2f;
-        var bar = ToXna(EColor.Lerp(clear with { A = 1f }, EColor.Black, 0.78f));
+        var warm = EColor.FromHex("#8A7664");
+        var bar = ToXna(EColor.Lerp(clear with { A = 1f }, warm, 0.3f));
+        var rim = ToXna(EColor.Lerp(clear with { A = 1f }, warm, 0.55f));
+        var r = MathF.Max(1, MathF.Round(s * 4));
         if (bx >= 1)
         {
             Rect(0, 0, bx, h, bar);
             Rect(w - bx, 0, bx, h, bar);
+            Rect(bx - r, 0, r, h, rim);
+            Rect(w - bx, 0, r, h, rim);
         }
         if (by >= 1)
         {
             Rect(0, 0, w, by, bar);
             Rect(0, h - by, w, by, bar);
+            Rect(0, by - r, w, r, rim);
+            Rect(0, h - by, w, r, rim);
         }
     }
 

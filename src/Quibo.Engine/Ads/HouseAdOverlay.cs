@@ -59,9 +59,10 @@ public sealed class HouseAdOverlay : Component
 
         _card = Node(root, "Card", new Vector2(0, -10), new Vector2(920, 1460));
         _cardGroup = _card.AddComponent<CanvasGroup>();
-        Rect(_card, "Shadow", new Color(0, 0, 0, 0.35f), new Vector2(0, -16), new Vector2(920, 1460));
-        Rect(_card, "Paper", background, Vector2.Zero, new Vector2(920, 1460));
-        var header = Rect(_card, "Header", _accent, new Vector2(0, 600), new Vector2(920, 260)).GameObject;
+        // Rounded shapes with the game's dark outline, like every other panel (plain rectangles without the pictures).
+        Box(_card, "Shadow", new Color(0, 0, 0, 0.35f), new Vector2(0, -16), new Vector2(920, 1460), FillSprite);
+        Box(_card, "Paper", background, Vector2.Zero, new Vector2(920, 1460), BoxSprite);
+        var header = Box(_card, "Header", _accent, new Vector2(0, 592), new Vector2(876, 250), BoxSprite).GameObject;
         if (c.Logo is { } logo && Resources.Exists(logo, ".png"))
             Picture(header, "Logo", logo, new Vector2(0, 20), new Vector2(520, 170));
         else
@@ -78,7 +79,7 @@ public sealed class HouseAdOverlay : Component
             group.Alpha = i == 0 ? 1 : 0;
             _slides.Add(group);
             var tint = s.Color is { } hex ? SafeColor(hex, _accent) : _accent;
-            Rect(slide, "Disc", tint with { A = 0.16f }, new Vector2(0, 190), new Vector2(760, 460));
+            Box(slide, "Disc", tint with { A = 0.16f }, new Vector2(0, 190), new Vector2(760, 460), FillSprite);
             var pictures = s.Pictures.Where(p => Resources.Exists(p, ".png")).ToList();
             var n = pictures.Count;
             var size = n <= 1 ? 400f : n == 2 ? 320f : 240f;
@@ -96,29 +97,29 @@ public sealed class HouseAdOverlay : Component
         for (var i = 0; i < slides.Count && slides.Count > 1; i++)
         {
             var x = (i - (slides.Count - 1) / 2f) * 44;
-            _dots.Add(Rect(_card, "Dot" + i, _dotIdle, new Vector2(x, -438), new Vector2(22, 22)));
+            _dots.Add(Box(_card, "Dot" + i, _dotIdle, new Vector2(x, -438), new Vector2(26, 26), DotSprite, sliced: false));
         }
 
-        var cta = Rect(_card, "Cta", _accent, new Vector2(0, -560), new Vector2(720, 140)).GameObject;
+        var cta = Box(_card, "Cta", _accent, new Vector2(0, -560), new Vector2(720, 140), PillSprite).GameObject;
         Label(cta, "Label", c.Cta, new Vector2(0, 4), new Vector2(680, 120), 50, Color.White, bold: true).HorizontalOverflow = false;
 
-        _progressWidth = 920;
-        Rect(_card, "ProgressTrack", ink with { A = 0.12f }, new Vector2(0, -716), new Vector2(_progressWidth, 16));
-        _progressFill = Rect(_card, "ProgressFill", _accent, new Vector2(-_progressWidth / 2, -716), new Vector2(0, 16)).GameObject;
+        _progressWidth = 820;
+        Rect(_card, "ProgressTrack", ink with { A = 0.12f }, new Vector2(0, -680), new Vector2(_progressWidth, 16));
+        _progressFill = Rect(_card, "ProgressFill", _accent, new Vector2(-_progressWidth / 2, -680), new Vector2(0, 16)).GameObject;
 
         // Badges and the skip control sit above the card, in the window's top corners.
-        var badge = Rect(root, "AdBadge", new Color(0, 0, 0, 0.55f), new Vector2(-430, 850), new Vector2(130, 64)).GameObject;
+        var badge = Box(root, "AdBadge", new Color(0, 0, 0, 0.55f), new Vector2(-430, 850), new Vector2(130, 64), PillSprite).GameObject;
         Label(badge, "Label", c.AdLabel, new Vector2(0, 2), new Vector2(120, 60), 34, Color.White, bold: true);
         if (testMode)
         {
             ShowsTestBadge = true;
-            var test = Rect(root, "TestBadge", new Color(0.89f, 0.2f, 0.2f), new Vector2(-270, 850), new Vector2(150, 64)).GameObject;
+            var test = Box(root, "TestBadge", new Color(0.89f, 0.2f, 0.2f), new Vector2(-270, 850), new Vector2(150, 64), PillSprite).GameObject;
             Label(test, "Label", "TEST", new Vector2(0, 2), new Vector2(140, 60), 36, Color.White, bold: true);
         }
 
-        _skipCountdown = Rect(root, "SkipCountdown", new Color(0, 0, 0, 0.55f), new Vector2(420, 850), new Vector2(96, 96)).GameObject;
+        _skipCountdown = Box(root, "SkipCountdown", new Color(0, 0, 0, 0.55f), new Vector2(420, 850), new Vector2(96, 96), DotSprite, sliced: false).GameObject;
         _skipCountdownText = Label(_skipCountdown, "Label", "", new Vector2(0, 2), new Vector2(90, 90), 48, Color.White, bold: true);
-        var skipBg = Rect(root, "Skip", new Color(1, 1, 1, 0.95f), new Vector2(370, 850), new Vector2(250, 96), raycast: true);
+        var skipBg = Box(root, "Skip", new Color(1, 1, 1, 0.95f), new Vector2(370, 850), new Vector2(250, 96), PillSprite, raycast: true);
         Label(skipBg.GameObject, "Label", c.SkipLabel, new Vector2(0, 2), new Vector2(230, 90), 42, ink, bold: true).HorizontalOverflow = false;
         _skipButton = skipBg.GameObject.AddComponent<Button>();
         skipBg.GameObject.SetActive(false);
@@ -244,6 +245,25 @@ public sealed class HouseAdOverlay : Component
         var image = Node(parent, name, position, size).AddComponent<Image>();
         image.Color = color;
         image.RaycastTarget = raycast;
+        return image;
+    }
+
+    private const string BoxSprite = "Sprites/UI/round_box";
+    private const string FillSprite = "Sprites/UI/round_fill";
+    private const string PillSprite = "Sprites/UI/pill";
+    private const string DotSprite = "Sprites/UI/dot";
+
+    /// <summary>A rounded shape from one of the interface's white pictures, tinted; a plain rectangle without it.</summary>
+    private static Image Box(GameObject parent, string name, Color color, Vector2 position, Vector2 size, string sprite,
+        bool raycast = false, bool sliced = true)
+    {
+        var image = Rect(parent, name, color, position, size, raycast);
+        if (Resources.LoadSprite(sprite) is not { } picture) return image;
+        image.Sprite = picture;
+        if (!sliced) return image;
+        var b = sprite == PillSprite ? 28 : 52;
+        image.Type = ImageType.Sliced;
+        image.SliceBorder = new Vector4(b, b, b, b);
         return image;
     }
 

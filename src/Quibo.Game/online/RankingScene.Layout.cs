@@ -16,6 +16,10 @@ public partial class RankingScene
         public const string EndlessTabLabel = "エンドレス";
         public const string LimitedTimeTabLabel = "タイムアタック";
         public const string EmptyHintText = "まだ記録がありません";
+        public const string EmptyHintSubText = "1羽でも 仕分けたら ここに のるよ！";
+        public const string FewHintText = "まだ ライバルは すくないみたい";
+        public const string FewHintSubText = "記録を のばして 上を めざそう！";
+        public const string InvitationSprite = "Sprites/Birds/pekin";
 
         private static readonly Vector2 PanelSize = new(1000, 1800);
         private static readonly Vector2 TabSize = new(440, 124);
@@ -74,12 +78,12 @@ public partial class RankingScene
             scroll.Content = content;
             controller._rankingPlayerViewRoot = content;
 
-            // Over a leaderboard without entries: one quiet line instead of a bare frame.
-            var hint = UiKit.Label(panel, "EmptyHint", EmptyHintText, listCenter + new Vector2(0, ListSize.Y / 2 - 120),
-                new Vector2(ListSize.X - 80, 80), UiKit.FontSizes.Body, UiKit.Palette.InkSoft);
-            hint.HorizontalOverflow = false;
-            hint.GameObject.SetActive(false);
-            controller._emptyHint = hint.GameObject;
+            // Over a leaderboard without entries, or with only a few: the mascot and a word of invitation fill the
+            // frame instead of leaving most of it bare.
+            controller._emptyHint = Invitation(panel, "EmptyHint", listCenter, EmptyHintText, EmptyHintSubText, 300);
+            controller._fewHint = Invitation(panel, "FewHint", listCenter, FewHintText, FewHintSubText, 220);
+            controller._listTop = listCenter.Y + (ListSize.Y - 24) / 2 - 10;
+            controller._listBottom = listCenter.Y - (ListSize.Y - 24) / 2;
 
             // The player's own row, fixed under the list.
             var ownTop = listTop - ListSize.Y - 24;
@@ -95,6 +99,19 @@ public partial class RankingScene
 
             controller._rankingPlayerViewTemplate = Resources.LoadTemplate<RankingPlayerView>(RankingPlayerView.TemplatePath)
                 ?? RankingPlayerView.CreateTemplate();
+        }
+
+        private static GameObject Invitation(GameObject panel, string name, Vector2 center, string line, string sub, float pictureSize)
+        {
+            var root = UiKit.Node(panel, name, center, new Vector2(ListSize.X - 60, pictureSize + 200));
+            var h = root.Size.Y;
+            UiKit.Picture(root, "Picture", InvitationSprite, new Vector2(0, h / 2 - pictureSize / 2), new Vector2(pictureSize, pictureSize));
+            var main = UiKit.Label(root, "Line", line, new Vector2(0, h / 2 - pictureSize - 40), new Vector2(ListSize.X - 80, 70), UiKit.FontSizes.Body, UiKit.Palette.Ink, bold: true);
+            main.HorizontalOverflow = false;
+            var small = UiKit.Label(root, "Sub", sub, new Vector2(0, h / 2 - pictureSize - 110), new Vector2(ListSize.X - 80, 60), UiKit.FontSizes.Small, UiKit.Palette.InkSoft, bold: true);
+            small.HorizontalOverflow = false;
+            root.SetActive(false);
+            return root;
         }
 
         private static Button BuildTab(GameObject parent, string name, string label, Vector2 position, out TabBar.Content content)

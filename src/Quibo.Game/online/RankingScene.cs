@@ -22,6 +22,11 @@ public partial class RankingScene : Component
     private TabBar _tabBar = null!;
     private GameObject? _standaloneBackdrop;
     private GameObject? _emptyHint;
+    private GameObject? _fewHint;
+    private float _listTop;
+    private float _listBottom;
+    /// <summary>Below this many entries the rest of the frame invites the player instead of staying empty.</summary>
+    public const int FewEntries = 5;
 
     private bool _leaderBoardRequesting;
     private bool _selfRankRequesting;
@@ -34,6 +39,7 @@ public partial class RankingScene : Component
     public TabBar TabBar => _tabBar;
     /// <summary>The quiet line shown over a leaderboard that answered without entries.</summary>
     public GameObject? EmptyHint => _emptyHint;
+    public GameObject? FewHint => _fewHint;
     public PlayMode? CurrentPlayMode => _currentPlayMode;
     /// <summary>An answer of the current load is still outstanding.</summary>
     internal bool IsLoading => _leaderBoardRequesting || _selfRankRequesting;
@@ -68,6 +74,7 @@ public partial class RankingScene : Component
         _currentPlayMode = playMode;
         _tabBar.SetFocus((int)playMode);
         _emptyHint?.SetActive(false);
+        _fewHint?.SetActive(false);
         foreach (var view in _playerViews)
             if (!view.IsDestroyed) view.GameObject.Destroy();
         _playerViews.Clear();
@@ -81,7 +88,15 @@ public partial class RankingScene : Component
     {
         if (IsDestroyed) return;
         _leaderBoardRequesting = false;
-        _emptyHint?.SetActive(result.Leaderboard is not { Count: > 0 });
+        var count = result.Leaderboard?.Count ?? 0;
+        _emptyHint?.SetActive(count == 0);
+        if (_fewHint is not null)
+        {
+            _fewHint.SetActive(count is > 0 and < FewEntries);
+            // Centred in what the rows leave free of the frame.
+            var rowsBottom = _listTop - count * (RankingPlayerView.RowSize.Y + 8);
+            _fewHint.LocalPosition = _fewHint.LocalPosition with { Y = (rowsBottom + _listBottom) / 2 };
+        }
         if (result.Leaderboard is null) return;
         var ownId = GameData.Instance.UserId;
         foreach (var entry in result.Leaderboard)

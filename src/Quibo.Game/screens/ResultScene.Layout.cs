@@ -41,11 +41,14 @@ public sealed partial class ResultScene
             var best = UiKit.Label(bestRow.GameObject, "HighScoreCount", "0", new Vector2(120, 0), new Vector2(300, 100), UiKit.FontSizes.Title, UiKit.Palette.Ink, bold: true);
 
             var newBest = UiKit.Node(c, "NewBest", new Vector2(-290, 190), new Vector2(220, 220));
-            UiKit.Picture(newBest, "Badge", "Sprites/UI/badge_new", Vector2.Zero, new Vector2(220, 220));
-            var newBestText = UiKit.Label(newBest, "Label", "ベスト更新！", new Vector2(0, -120), new Vector2(300, 70), UiKit.FontSizes.Small, UiKit.Palette.Bad, bold: true);
+            // The rosette leans; the words under it stay level, large, red with a white rim, so they read at a glance.
+            UiKit.Picture(newBest, "Badge", "Sprites/UI/badge_new", Vector2.Zero, new Vector2(220, 220)).GameObject.LocalRotation = -10;
+            var newBestText = UiKit.Label(newBest, "Label", "ベスト更新！", new Vector2(8, -132), new Vector2(330, 80), UiKit.FontSizes.Body + 4, Color.FromHex("#D93A3A"), bold: true);
             newBestText.OutlineColor = UiKit.Palette.White;
+            newBestText.OutlineWidth = 7;
+            newBestText.ShadowColor = UiKit.Palette.Ink with { A = 0.3f };
+            newBestText.ShadowOffset = new Vector2(0, -5);
             newBestText.HorizontalOverflow = false;
-            newBest.LocalRotation = -10;
             newBest.SetActive(false);
 
             var retry = UiKit.Button(c, "RetryButton", "もういちど", new Vector2(0, -290), new Vector2(680, 150), UiKit.ButtonStyle.Primary, "Sprites/Icons/retry", UiKit.FontSizes.Heading);

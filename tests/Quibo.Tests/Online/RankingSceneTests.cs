@@ -66,6 +66,8 @@ public sealed class RankingSceneTests : IDisposable
         Assert.Equal(("2位", "Myself", "20"), Row(screen.SelfPlayerView));
         Assert.Equal([false, true, false], screen.PlayerViews.Select(v => v.IsOwn));
         Assert.False(screen.EmptyHint!.ActiveSelf);
+        Assert.True(screen.FewHint!.ActiveSelf);        // three rows leave most of the frame: the invitation fills it
+        Assert.True(screen.FewHint.LocalPosition.Y < screen.PlayerViews[^1].GameObject.Parent!.Parent!.LocalPosition.Y);
         var list = screen.PlayerViews[0].GameObject.Parent!;
         Assert.Equal(screen.PlayerViews.Select(v => v.GameObject), list.Children);
 
@@ -104,6 +106,7 @@ public sealed class RankingSceneTests : IDisposable
         Assert.True(_bed.StepUntil(() => screen.CurrentPlayMode is not null && !screen.IsLoading));
         Assert.Empty(screen.PlayerViews);
         Assert.True(screen.EmptyHint!.ActiveSelf);
+        Assert.False(screen.FewHint!.ActiveSelf);
 
         Assert.False(screen.GameObject.Find("Backdrop")!.ActiveSelf);
 
