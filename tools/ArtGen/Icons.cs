@@ -118,7 +118,7 @@ internal static partial class GameArt
         Icon("back", c => Glyph(c, Arrow(128, 128, 190, 180), Accent));
         Icon("arrow_left", c => Glyph(c, Arrow(128, 128, 190, 180), Farm));
         Icon("arrow_right", c => Glyph(c, Arrow(128, 128, 190, 0), Pond));
-        Icon("arrow_up", c => Glyph(c, Arrow(128, 128, 190, -90), C("#9AD0F0")));
+        Icon("arrow_up", c => Glyph(c, Arrow(128, 128, 190, -90), C("#8A6CC6"))); // the colour of everything that is neither duck
         Icon("close", c =>
         {
             var x1 = Line(64, 64, 192, 192); var x2 = Line(192, 64, 64, 192);

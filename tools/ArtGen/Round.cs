@@ -75,7 +75,7 @@ internal static partial class GameArt
             // The replay's cross, laid over the missed bird: an open mark (a red rim with a white halo round a
             // faint fill) so the × reads as a × and the bird still reads through it.
             var x = Union(StrokeOutline(Line(118, 118, 394, 394), 92), StrokeOutline(Line(394, 118, 118, 394), 92));
-            Fill(c, x, C("#E2574C").WithAlpha(0.22f));
+            Fill(c, x, C("#E2574C").WithAlpha(0.12f));
             Stroke(c, x, SKColors.White.WithAlpha(0.95f), 26);
             Stroke(c, x, C("#E2574C"), 14);
         });

@@ -129,9 +129,10 @@ public partial class MainScene
         {
             // Left: the farm pen; right: the pond; up: the sky.
             var targets = Node(field, "Targets", Vector2.Zero, new Vector2(1080, 1920));
-            Sign(targets, "LeftTarget", "アヒル", "Sprites/Icons/arrow_left", iconFirst: true, new Vector2(-330, -650), Palette.Farm);
-            Sign(targets, "RightTarget", "カモ", "Sprites/Icons/arrow_right", iconFirst: false, new Vector2(340, -650), Palette.Pond);
-            Sign(targets, "UpTarget", "そのほか", "Sprites/Icons/arrow_up", iconFirst: true, new Vector2(0, 680), Palette.Pond);
+            // In the kinds' colours, the same as the book's labels and the miss line's.
+            Sign(targets, "LeftTarget", "アヒル", "Sprites/Icons/arrow_left", iconFirst: true, new Vector2(-330, -650), BirdKinds.Colour(DuckType.Duck));
+            Sign(targets, "RightTarget", "カモ", "Sprites/Icons/arrow_right", iconFirst: false, new Vector2(340, -650), BirdKinds.Colour(DuckType.WildDuck));
+            Sign(targets, "UpTarget", "そのほか", "Sprites/Icons/arrow_up", iconFirst: true, new Vector2(0, 680), BirdKinds.Colour(DuckType.Other));
         }
 
         private static void Sign(GameObject parent, string name, string text, string icon, bool iconFirst, Vector2 position, Color color)
@@ -342,9 +343,9 @@ public partial class MainScene
             Label(p, "Mode", modeLine, new Vector2(0, 540), new Vector2(880, 70), FontSizes.Small, Palette.InkSoft, bold: true).HorizontalOverflow = false;
 
             var examples = Resources.LoadJsonQuiet<TutorialSetting>(TutorialSettingPath);
-            Row(p, "LeftRow", 330, Example(duckData, examples?.LeftExampleDuckId, DuckType.Duck), "←", "アヒルは ひだりへ", "牧場のさくへ", Palette.Farm);
-            Row(p, "RightRow", 40, Example(duckData, examples?.RightExampleDuckId, DuckType.WildDuck), "→", "カモは みぎへ", "池へ", Palette.Pond);
-            Row(p, "UpRow", -250, Example(duckData, examples?.UpExampleDuckId, DuckType.Other, DuckType.OtherAnimal), "↑", "それ以外は うえへ", "空へ", Palette.Sky);
+            Row(p, "LeftRow", 330, Example(duckData, examples?.LeftExampleDuckId, DuckType.Duck), "←", "アヒルは ひだりへ", "牧場のさくへ", BirdKinds.Colour(DuckType.Duck));
+            Row(p, "RightRow", 40, Example(duckData, examples?.RightExampleDuckId, DuckType.WildDuck), "→", "カモは みぎへ", "池へ", BirdKinds.Colour(DuckType.WildDuck));
+            Row(p, "UpRow", -250, Example(duckData, examples?.UpExampleDuckId, DuckType.Other, DuckType.OtherAnimal), "↑", "それ以外は うえへ", "空へ", BirdKinds.Colour(DuckType.Other));
 
             Label(p, "Warning", "まちがえたら おしまい！", new Vector2(0, -450), new Vector2(880, 70), FontSizes.Body, Palette.Bad, bold: true);
             var close = Button(p, "CloseButton", "スタート！", new Vector2(0, -600), new Vector2(520, 140), ButtonStyle.Primary, fontSize: FontSizes.Heading);

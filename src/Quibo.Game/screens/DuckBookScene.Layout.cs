@@ -37,7 +37,7 @@ public sealed partial class DuckBookScene
         name.HorizontalOverflow = false;
         // The kind and where it goes, in the kind's colour; shown once the bird has been found.
         var kind = KindPill(panel, new Vector2(0, -170), new Vector2(520, 76), UiKit.FontSizes.Small);
-        var descriptionNode = UiKit.Node(panel, "Description", new Vector2(0, -345), new Vector2(800, 280));
+        var descriptionNode = UiKit.Node(panel, "Description", new Vector2(0, -360), new Vector2(800, 270));
         var description = descriptionNode.AddComponent<HyphenationText>();
         description.FontSize = UiKit.FontSizes.Small;
         description.Color = UiKit.Palette.InkSoft;
@@ -58,7 +58,7 @@ public sealed partial class DuckBookScene
         var icon = UiKit.Picture(root, "Icon", UnknownBirdSprite, new Vector2(0, 45), new Vector2(270, 270));
         var name = UiKit.Label(root, "Name", "???", new Vector2(0, -148), new Vector2(290, 70), UiKit.FontSizes.Tiny + 2, UiKit.Palette.Ink, bold: true);
         name.HorizontalOverflow = false;
-        var kind = KindPill(root, new Vector2(-68, 162), new Vector2(156, 50), UiKit.FontSizes.Tiny - 4);
+        var kind = KindPill(root, new Vector2(-58, 160), new Vector2(180, 58), UiKit.FontSizes.Tiny);
         var view = root.AddComponent<DuckView>();
         view.Bind(name, icon, button, DetailDialogTemplate, card, kind);
         return view;

@@ -43,7 +43,7 @@ public sealed partial class ResultScene
             var newBest = UiKit.Node(c, "NewBest", new Vector2(-290, 190), new Vector2(220, 220));
             // The rosette leans; the words under it stay level, large, red with a white rim, so they read at a glance.
             UiKit.Picture(newBest, "Badge", "Sprites/UI/badge_new", Vector2.Zero, new Vector2(220, 220)).GameObject.LocalRotation = -10;
-            var newBestText = UiKit.Label(newBest, "Label", "ベスト更新！", new Vector2(8, -132), new Vector2(330, 80), UiKit.FontSizes.Body + 4, Color.FromHex("#D93A3A"), bold: true);
+            var newBestText = UiKit.Label(newBest, "Label", "ベスト更新！", new Vector2(26, -132), new Vector2(330, 80), UiKit.FontSizes.Body + 4, Color.FromHex("#D93A3A"), bold: true);
             newBestText.OutlineColor = UiKit.Palette.White;
             newBestText.OutlineWidth = 7;
             newBestText.ShadowColor = UiKit.Palette.Ink with { A = 0.3f };
