@@ -47,7 +47,8 @@ public sealed class SaveCrashTests : IDisposable
     public async Task Killing_the_process_during_its_very_first_save_leaves_a_store_that_opens_as_it_is()
     {
         var child = ChildAssembly();
-        foreach (var delayMs in new[] { 0, 1, 2, 3, 5, 8, 12, 20, 35 })
+        // From "opening" to the first save stored takes some 40-80 ms here: the kills spread over that span.
+        foreach (var delayMs in new[] { 0, 5, 15, 30, 40, 50, 60, 70, 80, 100 })
         {
             var name = $"first-{delayMs}.db";
             using (var process = Start(child, Path.Combine(_sandbox.DataFolder, name)))
