@@ -158,6 +158,7 @@ public sealed class DesktopGame : Game
         Renderer = new MonoGameRenderer(GraphicsDevice, Measurer);
         Engine.Renderer = Renderer;
         Engine.ScreenCapture = Renderer;
+        Engine.Pictures = Renderer.Pictures;
         Engine.TextMeasurer = Measurer;
         Engine.QuitRequested += Exit;
         Window.ClientSizeChanged += OnClientSizeChanged;

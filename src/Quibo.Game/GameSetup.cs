@@ -18,7 +18,7 @@ public static class GameSetup
             if (type.GetConstructor(Type.EmptyTypes) is null) continue;
             var layout = (IScreenLayout)Activator.CreateInstance(type)!;
             if (layout is MainScene.Layout round && start?.Screen == round.Name) round.StartDirectly(start.Mode);
-            engine.Scenes.Register(layout.Name, layout.Build);
+            engine.Scenes.Register(layout.Name, layout.Build, layout.Pictures);
         }
         foreach (var type in typeof(GameSetup).Assembly.GetTypes())
         {

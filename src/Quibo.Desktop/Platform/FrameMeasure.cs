@@ -57,6 +57,9 @@ public sealed class FrameMeasure
                 $" {group.Key} {group.Max(f => f.Wall):F2} / {group.Max(f => f.Cpu):F2} over {group.Count()};");
         }
         lines.Add(byScreen.ToString().TrimEnd(';'));
+        var gc = GC.GetGCMemoryInfo();
+        lines.Add(string.Create(CultureInfo.InvariantCulture,
+            $"memory at exit: resident {Environment.WorkingSet / 1048576.0:F0} MiB, managed heap {gc.HeapSizeBytes / 1048576.0:F0} MiB ({gc.TotalCommittedBytes / 1048576.0:F0} MiB committed)"));
         return lines;
     }
 

@@ -25,11 +25,12 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
     private readonly FontSystem _bold;
     private readonly FontTextMeasurer _measurer;
     private RenderTarget2D? _frame;
-    private static readonly object Unloadable = new();
-    // Textures made for sprites, held weakly by sprite: a picture made at run time (a shared
-    // screenshot shown each round) lets go of its texture once nothing uses the sprite any more.
-    private readonly List<(WeakReference<Sprite> Sprite, Texture2D Texture)> _textures = [];
-    private long _framesSinceSweep;
+    private readonly TextureStore _textures;
+    private long _framesDrawn;
+    private TimeSpan? _holdingSince;
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    /// <summary>How long a new screen's frame may wait for its pictures while the window keeps the last frame.</summary>
+    private static readonly TimeSpan MostHold = TimeSpan.FromMilliseconds(250);
     private float[] _lineX = new float[8];
     private float[] _lineStretch = new float[8];
 
@@ -38,6 +39,7 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
         _device = device;
         _measurer = measurer;
         _batch = new QuadBatch(device);
+        _textures = new TextureStore(device);
         _regular = NewFontSystem(FontFiles.Bytes(false));
         _bold = NewFontSystem(FontFiles.Bytes(true));
     }
@@ -84,14 +86,28 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
             _frame = new RenderTarget2D(_device, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         }
         engine.Canvas.ScreenSize = new NVector2(w, h);
-        if (++_framesSinceSweep >= 300) SweepTextures();
+        _textures.UploadDecoded();
 
         _draw.Build(engine);
+        var pending = ClaimTextures();
         // A screen at rest draws the same frame again and again: the software rasteriser would spend
         // most of a core on it. Only a frame that differs from the last one is drawn.
         var signature = FrameSignature.Of(_draw, engine.ClearColor, w, h);
         FrameChanged = resized || AlwaysRedraw || signature != _lastSignature;
         _lastSignature = signature;
+        // A frame whose pictures are still decoding would show them missing: the window keeps the
+        // last frame a little longer instead (not the very first one, and not for long).
+        if (FrameChanged && pending && _framesDrawn > 0 && !resized)
+        {
+            _holdingSince ??= _clock.Elapsed;
+            if (_clock.Elapsed - _holdingSince.Value < MostHold)
+            {
+                FrameChanged = false;
+                _lastSignature = 0;
+            }
+        }
+        if (FrameChanged) _holdingSince = null;
+        _textures.ReleaseUnowned();
         if (!FrameChanged)
         {
             if (RepaintWindow && PresentToWindow) CopyFrameToWindow(w, h);
@@ -114,6 +130,7 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
             catch (Exception ex) { Log.Exception(ex, $"draw '{item.Node?.Name}'"); }
         }
         _batch.SetClip(null);
+        _framesDrawn++;
         DrawLetterbox(engine.Canvas, w, h, engine.ClearColor);
         _batch.Flush();
         LastDrawCalls = _batch.DrawCalls;
@@ -185,7 +202,7 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
     {
         var color = Premultiply(item.Color);
         if (color.A == 0) return;
-        var texture = item.Sprite is null ? _batch.White : TextureOf(item.Sprite);
+        var texture = item.Sprite is null ? _batch.White : _textures.Get(item.Sprite, item.Node?.Scene, out _);
         if (texture is null) return;
         var m = item.World * toScreen;
         var size = item.Size;
@@ -236,27 +253,29 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
         return new XVector2(p.X, p.Y);
     }
 
-    /// <summary>The sprite's texture: loaded from its PNG with alpha premultiplied, or uploaded from its pixels.</summary>
-    internal Texture2D? TextureOf(Sprite sprite)
+    /// <summary>
+    /// Claims this frame's pictures for the screens that draw them and starts decoding the new ones;
+    /// true while any of them is still on its way.
+    /// </summary>
+    private bool ClaimTextures()
     {
-        if (sprite.Native is Texture2D t && !t.IsDisposed) return t;
-        if (ReferenceEquals(sprite.Native, Unloadable)) return null;
-        try
+        var pending = false;
+        for (var i = 0; i < _draw.Count; i++)
         {
-            Texture2D? texture = null;
-            if (sprite.File is { } file) texture = Texture2D.FromFile(_device, file, DefaultColorProcessors.PremultiplyAlpha);
-            else if (sprite.Pixels is { } px) texture = Upload(px);
-            sprite.Native = texture;
-            if (texture is not null) _textures.Add((new WeakReference<Sprite>(sprite), texture));
-            return texture;
+            var item = _draw[i];
+            if (item.Kind != DrawKind.Image || item.Sprite is not { } sprite) continue;
+            _textures.Get(sprite, item.Node?.Scene, out var waiting);
+            // Only a picture that would be seen holds the frame back (not a faint or tiny one).
+            pending |= waiting && item.Color.A >= 0.05f && item.Size.X * item.Size.Y >= 64f;
         }
-        catch (Exception ex)
-        {
-            Log.Error($"cannot load picture {sprite.Path}: {ex.Message}");
-            sprite.Native = Unloadable; // drawn as nothing, and not tried again every frame
-            return null;
-        }
+        return pending;
     }
+
+    /// <summary>The pictures' textures (tests look at them).</summary>
+    internal TextureStore Textures => _textures;
+
+    /// <summary>Starts decoding pictures that will be drawn soon.</summary>
+    public IPictureLoader Pictures => _textures;
 
     private Texture2D Upload(PixelImage image)
     {
@@ -266,25 +285,6 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
         texture.SetData(data);
         return texture;
     }
-
-    /// <summary>Disposes the textures of sprites that have been collected. Returns how many went.</summary>
-    internal int SweepTextures()
-    {
-        _framesSinceSweep = 0;
-        var removed = 0;
-        for (var i = _textures.Count - 1; i >= 0; i--)
-        {
-            var (weak, texture) = _textures[i];
-            if (weak.TryGetTarget(out var sprite) && ReferenceEquals(sprite.Native, texture) && !texture.IsDisposed) continue;
-            if (!weak.TryGetTarget(out _)) texture.Dispose();
-            _textures.RemoveAt(i);
-            removed++;
-        }
-        return removed;
-    }
-
-    /// <summary>Textures currently held for sprites.</summary>
-    internal int TextureCount => _textures.Count;
 
     // ---------- text ----------
 
@@ -467,8 +467,7 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
     public void Dispose()
     {
         _frame?.Dispose();
-        foreach (var (_, texture) in _textures) texture.Dispose();
-        _textures.Clear();
+        _textures.Dispose();
         _batch.Dispose();
         _regular.Dispose();
         _bold.Dispose();

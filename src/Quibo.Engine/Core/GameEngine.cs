@@ -62,6 +62,8 @@ public sealed class GameEngine : IDisposable
     public AudioMix Mix { get; } = new();
     public ITextMeasurer TextMeasurer { get; set; }
     public IMovieDecoder? MovieDecoder { get; set; }
+    /// <summary>Decodes pictures ahead of their first drawing; none headless.</summary>
+    public IPictureLoader? Pictures { get; set; }
     public IScreenCapture? ScreenCapture { get; set; }
     public IClipboard? Clipboard { get; set; }
 
@@ -90,6 +92,14 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>Runs everything posted from other threads (the headless host calls this between frames too).</summary>
     public void PumpPosted() => SyncContext.Pump();
+
+    /// <summary>Starts decoding pictures that will be drawn soon (a screen's pictures before it loads).</summary>
+    public void Prefetch(IEnumerable<Sprite?> sprites, Scene? owner = null)
+    {
+        if (Pictures is not { } loader) return;
+        foreach (var s in sprites)
+            if (s is not null) loader.Prefetch(s, owner);
+    }
 
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real time.</summary>
     public void Step(float deltaSeconds)

@@ -66,6 +66,7 @@ public sealed class SceneManager
 {
     private readonly GameEngine _engine;
     private readonly Dictionary<string, Action<Scene>> _layouts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, IReadOnlyList<string>> _pictures = new(StringComparer.Ordinal);
     private readonly List<Scene> _scenes = [];
     private readonly Queue<(string Name, LoadSceneMode Mode, bool Unload)> _requests = new();
 
@@ -88,6 +89,23 @@ public sealed class SceneManager
 
     public void Register(string name, Action<Scene> layout) => _layouts[name] = layout;
 
+    /// <summary>Registers a screen with the pictures it shows first (see <see cref="Prefetch"/>).</summary>
+    public void Register(string name, Action<Scene> layout, IReadOnlyList<string> pictures)
+    {
+        _layouts[name] = layout;
+        _pictures[name] = pictures;
+    }
+
+    /// <summary>
+    /// Starts decoding the pictures a screen shows first, ahead of its load (the splash does it for the
+    /// screen after it; every load request does it a frame early).
+    /// </summary>
+    public void Prefetch(string name)
+    {
+        if (_engine.Pictures is null || !_pictures.TryGetValue(name, out var paths)) return;
+        _engine.Prefetch(paths.Select(Resources.LoadSprite));
+    }
+
     public bool IsRegistered(string name) => _layouts.ContainsKey(name);
 
     public IEnumerable<string> RegisteredNames => _layouts.Keys;
@@ -103,6 +121,7 @@ public sealed class SceneManager
             return;
         }
         _requests.Enqueue((name, mode, false));
+        Prefetch(name);
     }
 
     /// <summary>Requests an overlay's unload; it happens at the start of the next frame.</summary>

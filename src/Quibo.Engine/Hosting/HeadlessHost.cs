@@ -7,6 +7,8 @@ public interface IScreenLayout
 {
     string Name { get; }
     void Build(Scene scene);
+    /// <summary>Resource paths of the pictures the screen shows first, decoded ahead when the screen is coming.</summary>
+    IReadOnlyList<string> Pictures => [];
 }
 
 /// <summary>

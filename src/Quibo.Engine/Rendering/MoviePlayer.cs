@@ -108,11 +108,20 @@ public sealed class MoviePlayer : Component
         Show();
     }
 
+    /// <summary>Frames decoded ahead of the one shown (off the main thread, where the host can).</summary>
+    public const int FramesAhead = 6;
+
     private void Show()
     {
         if (_clip is null || _clip.FrameCount == 0) return;
-        var sprite = _clip.Frames[(int)Math.Clamp(_frame, 0, _clip.FrameCount - 1)];
+        var index = (int)Math.Clamp(_frame, 0, _clip.FrameCount - 1);
+        var sprite = _clip.Frames[index];
         if (GameObject?.GetComponent<Image>() is { } image) image.Sprite = sprite;
         if (TargetMaterial is { } m) m.MainTexture = sprite;
+        if (Engine?.Pictures is { } pictures)
+        {
+            for (var k = 1; k <= FramesAhead; k++)
+                pictures.Prefetch(_clip.Frames[IsLooping ? (index + k) % _clip.FrameCount : Math.Min(index + k, _clip.FrameCount - 1)], GameObject?.Scene);
+        }
     }
 }

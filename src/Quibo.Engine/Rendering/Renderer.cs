@@ -8,6 +8,13 @@ public interface IRenderer
     void Render(GameEngine engine);
 }
 
+/// <summary>Gets pictures ready ahead of their first drawing (the host decodes them off the main thread).</summary>
+public interface IPictureLoader
+{
+    /// <summary>Starts decoding; <paramref name="owner"/> is the screen the picture belongs to, when known.</summary>
+    void Prefetch(Sprite sprite, Scene? owner = null);
+}
+
 public sealed class NullRenderer : IRenderer
 {
     public void Render(GameEngine engine) { }

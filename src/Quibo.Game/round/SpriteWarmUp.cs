@@ -4,9 +4,10 @@ using Quibo.Engine;
 namespace Quibo;
 
 /// <summary>
-/// Gets pictures ready before they are needed: draws each one once, a pixel large and invisible, one per
-/// frame while the round is still starting, so that a bird's first appearance does not have to wait for
-/// its picture to load. Removes itself when done.
+/// Gets pictures ready before they are needed: while the round is still starting, it asks the host to
+/// decode every bird's picture (off the main thread, for the round screen), so that a bird's first
+/// appearance does not have to wait for its picture. Without such a host it draws each picture once, a
+/// pixel large and invisible, one per frame. Removes itself when done.
 /// </summary>
 public sealed class SpriteWarmUp : Component
 {
@@ -31,6 +32,11 @@ public sealed class SpriteWarmUp : Component
 
     protected override void Update()
     {
+        if (_next == 0 && Engine.Pictures is not null)
+        {
+            Engine.Prefetch(_sprites, GameObject.Scene);
+            _next = _sprites.Count;
+        }
         if (_next >= _sprites.Count)
         {
             GameObject.Destroy();

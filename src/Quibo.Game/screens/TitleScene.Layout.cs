@@ -16,6 +16,14 @@ public sealed partial class TitleScene
     {
         public string Name => SceneName;
 
+        /// <summary>Decoded during the splash, so that the title appears whole at once.</summary>
+        public IReadOnlyList<string> Pictures { get; } =
+        [
+            "Sprites/Backgrounds/title", "Sprites/Title/logo", "Sprites/Icons/ranking", "Sprites/Icons/duck_book",
+            "Sprites/Icons/award_book", "Sprites/Icons/settings", "Sprites/UI/panel_inner", "Sprites/UI/panel",
+            "Sprites/UI/button_primary", "Sprites/UI/button_secondary", "Sprites/UI/button_round",
+        ];
+
         public void Build(Scene scene)
         {
             // The music manager of the game lives from here on (a duplicate brought by a later visit switches itself off).

@@ -52,6 +52,8 @@ public sealed class SplashAnimation : Component
         _setting = SplashSetting.Load() ?? throw new InvalidOperationException($"the splash needs its settings record \"{SplashSetting.ResourcePath}\"");
         _objects = new GameObject?[_setting.Entries.Length];
         for (var i = 0; i < _setting.Entries.Length; i++) _objects[i] = SetupEntryObject(_setting.Entries[i]);
+        // The next screen's pictures decode while the logos play.
+        Engine.Scenes.Prefetch(_setting.SceneName);
         Tick(Engine.Clock.DeltaTime);
     }
 

@@ -1,0 +1,52 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Quibo.Tests.Desktop;
+
+/// <summary>
+/// The real window from the splash to the title: the splash's pictures and movie frames are let go
+/// once the title has replaced it, a screen at rest is not drawn again, and --measure-frames reports
+/// every frame with its maximum.
+/// </summary>
+public sealed partial class FramePipelineWindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("quibo-frames-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { /* a leftover temp folder is harmless */ }
+    }
+
+    [GeneratedRegex(@"pictures at exit: (\d+) textures .*?, (\d+) still decoding")]
+    private static partial Regex PicturesLine();
+
+    [GeneratedRegex(@"(\d+) of (\d+) frames presented")]
+    private static partial Regex PresentedLine();
+
+    [SkippableFact]
+    [Trait("Category", "Window")]
+    public void After_the_splash_only_the_titles_pictures_are_held_and_a_resting_title_is_not_redrawn()
+    {
+        GameProcess.SkipWithoutWindow();
+        var script = Path.Combine(_dir, "title.txt");
+        File.WriteAllText(script, """
+            waitfor TitleScene/TitleCanvas 30
+            wait 2
+            quit
+            """);
+        var (code, output, error) = GameProcess.RunInWindow(["--data-dir", Path.Combine(_dir, "data"), "--script", script, "--quit-after", "60", "--measure-frames"]);
+
+        Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+        var pictures = PicturesLine().Match(output);
+        Assert.True(pictures.Success, output);
+        // The splash showed a logo and a 30-frame movie; the title needs a dozen pictures at most.
+        Assert.InRange(int.Parse(pictures.Groups[1].Value, CultureInfo.InvariantCulture), 1, 20);
+        Assert.Equal("0", pictures.Groups[2].Value);
+        var presented = PresentedLine().Match(output);
+        Assert.True(presented.Success, output);
+        Assert.True(int.Parse(presented.Groups[1].Value, CultureInfo.InvariantCulture) < int.Parse(presented.Groups[2].Value, CultureInfo.InvariantCulture) / 2,
+            "two seconds of a title at rest are mostly not presented again: " + presented.Value);
+        Assert.Contains("p99.9", output, StringComparison.Ordinal);
+        Assert.Matches(@"worst frame by screen .*SplashScene .*TitleScene", output);
+    }
+}
