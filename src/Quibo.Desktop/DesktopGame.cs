@@ -44,9 +44,9 @@ public sealed class DesktopGame : Game
         Window.AllowUserResizing = true;
         Window.Title = "Quibo";
         Input = new DesktopInput(engine);
-        // Pointer events are stamped on this clock as SDL receives them; judgements read it too.
-        var inputClock = Stopwatch.StartNew();
-        engine.Input.Clock = () => inputClock.Elapsed.TotalSeconds;
+        // Pointer events are stamped on the system's monotonic clock as SDL receives them; judgements read
+        // it too. Other processes on the machine read the same clock, so a driver can compare its own times.
+        engine.Input.Clock = static () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
         PlanPlacement();
     }
 

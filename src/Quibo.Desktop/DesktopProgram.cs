@@ -110,6 +110,7 @@ public static class DesktopProgram
         DesktopTestScene.Register(engine);
         DesktopWidgetScene.Register(engine);
         DesktopBenchScene.Register(engine);
+        DesktopFlickScene.Register(engine);
         engine.MovieDecoder = new DesktopMovieDecoder();
         firstScreen = options.Screen ?? GameSetup.FirstScreen;
         return engine;
@@ -187,10 +188,12 @@ public static class DesktopProgram
             game.StopRequested = () => signals.StopRequested;
             game.SecondsLimit = options.QuitAfter;
             if (options.MeasureFrames) game.Frames = new FrameMeasure();
+            StreamWriter? latencyFile = null;
             game.Ready = g =>
             {
                 engine.Audio = DesktopAudio.CreateDevice(engine);
                 engine.Clipboard = new SdlClipboard();
+                if (options.MeasureInput) latencyFile = MeasureInput(engine);
                 if (script is not null) g.Script = new ScriptRunner(engine, g.Input, script) { ToggleFullScreen = g.ToggleFullScreen };
                 engine.Scenes.LoadScene(first);
                 Log.Info($"Quibo: window {g.GraphicsDevice.PresentationParameters.BackBufferWidth}x{g.GraphicsDevice.PresentationParameters.BackBufferHeight}, first screen {first}");
@@ -212,10 +215,49 @@ public static class DesktopProgram
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"first frame on screen {game.FirstFrameMs:F0} ms after process start; {game.FramesPresented} of {game.FramesDrawn} frames presented (the others were unchanged){(game.VsyncPaces ? "; paced by vertical sync" : "")}"));
             }
+            latencyFile?.Dispose();
+            if (engine.Input.Latency is { } latency) Console.WriteLine(LatencyReport(latency.Seconds));
             Log.Info($"Quibo: {game.FramesDrawn} frames in {started.Elapsed.TotalSeconds:F1} s");
             var code = game.ExitCode;
             engine.Dispose();
             return code;
         }
+    }
+
+    /// <summary>File of every flick's event and judgement times (seconds on the input clock), one line each, for <c>--measure-input</c>.</summary>
+    public const string LatencyFileName = "input-latency.csv";
+
+    /// <summary>Starts measuring: each judgement goes to the summary and, as it happens, to <see cref="LatencyFileName"/>.</summary>
+    private static StreamWriter? MeasureInput(GameEngine engine)
+    {
+        var log = new InputLatencyLog(engine.Input.Clock);
+        engine.Input.Latency = log;
+        try
+        {
+            var file = new StreamWriter(Path.Combine(AppPaths.PersistentDataPath, LatencyFileName), append: false);
+            file.WriteLine("event_s,judged_s");
+            log.Recorded += (at, judged) =>
+            {
+                file.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{at:F6},{judged:F6}"));
+                file.Flush();
+            };
+            return file;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"input latency: cannot write {LatencyFileName}: {ex.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The delays from a flick's pointer event to its judgement, for <c>--measure-input</c>.</summary>
+    internal static string LatencyReport(IReadOnlyList<double> seconds)
+    {
+        if (seconds.Count == 0) return "flick judgement after its pointer event: no flicks";
+        var ms = seconds.Select(s => s * 1000).Order().ToArray();
+        double At(double q) => ms[Math.Min(ms.Length - 1, (int)Math.Ceiling(q * ms.Length) - 1)];
+        const double frameMs = 1000 / 60.0;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"flick judgement after its pointer event: median {At(0.5):F1} ms ({At(0.5) / frameMs:F2} frames), p99 {At(0.99):F1} ms ({At(0.99) / frameMs:F2} frames), max {ms[^1]:F1} ms, over {ms.Length} flicks (frames of 1/60 s)");
     }
 }

@@ -16,6 +16,8 @@ public sealed record CommandLine
     public bool Help { get; init; }
     /// <summary>Measure every frame's time (wall and main-thread CPU) and print the distribution at exit.</summary>
     public bool MeasureFrames { get; init; }
+    /// <summary>Measure how long after its event each flick is judged and print median and p99 at exit.</summary>
+    public bool MeasureInput { get; init; }
     /// <summary>Every log line on the console, not only warnings and errors.</summary>
     public bool Verbose { get; init; }
 
@@ -30,6 +32,7 @@ public sealed record CommandLine
           --script FILE        play a script of timed input and screenshot commands
           --headless           run without a window, on a virtual clock
           --measure-frames     print every frame's time (median, p90, p99, p99.9, max; worst by screen) at exit
+          --measure-input      print how long after its pointer event each flick was judged (median, p99) at exit
           --verbose            print every log line on the console (by default only warnings and errors)
         """;
 
@@ -75,6 +78,7 @@ public sealed record CommandLine
                 case "--script": o = o with { Script = Value() }; break;
                 case "--headless": o = o with { Headless = true }; break;
                 case "--measure-frames": o = o with { MeasureFrames = true }; break;
+                case "--measure-input": o = o with { MeasureInput = true }; break;
                 case "--verbose": o = o with { Verbose = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 default: throw new FormatException($"unknown option '{a}' (see --help)");

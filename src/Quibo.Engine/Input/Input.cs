@@ -160,6 +160,14 @@ public sealed class InputLatencyLog(Func<double> clock)
 
     public IReadOnlyList<double> Seconds => _seconds;
 
+    /// <summary>Each judgement as it is recorded: the event's timestamp and the time of the judgement.</summary>
+    public event Action<double, double>? Recorded;
+
     /// <summary>Records the delay since <paramref name="eventTimestamp"/>, now.</summary>
-    public void Record(double eventTimestamp) => _seconds.Add(clock() - eventTimestamp);
+    public void Record(double eventTimestamp)
+    {
+        var now = clock();
+        _seconds.Add(now - eventTimestamp);
+        Recorded?.Invoke(eventTimestamp, now);
+    }
 }
