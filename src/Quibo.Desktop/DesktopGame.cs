@@ -94,7 +94,30 @@ public sealed class DesktopGame : Game
         if (_plannedPosition is { } p) Window.Position = p;
         _windowedPosition = Window.Position;
         SetIcon();
-        if (_plannedFullScreen) ToggleFullScreen();
+    }
+
+    /// <summary>
+    /// Once the window is on screen (two frames in): some window managers put a new window's frame,
+    /// not its client area, at the asked-for place, so the remembered place is asked for once more now
+    /// that the window is mapped (else the window would creep down by a title bar on every run); then
+    /// full screen, which only a window already shown takes.
+    /// </summary>
+    private void SettlePlacement()
+    {
+        if (_plannedPosition is { } wanted && !_graphics.IsFullScreen)
+        {
+            var actual = Window.Position;
+            var dx = actual.X - wanted.X;
+            var dy = actual.Y - wanted.Y;
+            if ((dx != 0 || dy != 0) && Math.Abs(dx) <= 200 && Math.Abs(dy) <= 200) Window.Position = wanted;
+            _windowedPosition = wanted;
+            _plannedPosition = null;
+        }
+        if (_plannedFullScreen)
+        {
+            _plannedFullScreen = false;
+            ToggleFullScreen();
+        }
     }
 
     private void SetIcon()
@@ -220,6 +243,7 @@ public sealed class DesktopGame : Game
             Exit();
             return;
         }
+        if (FramesDrawn == 2) SettlePlacement();
         Input.WindowWidth = GraphicsDevice.PresentationParameters.BackBufferWidth;
         Input.WindowHeight = GraphicsDevice.PresentationParameters.BackBufferHeight;
         Engine.SetMinimized(IsMinimized());

@@ -93,6 +93,7 @@ public sealed class WindowSizeTests : IDisposable
         var script = Path.Combine(_dir, "shot.txt");
         File.WriteAllText(script, $"""
             waitfor {DesktopTestScene.Name}/Canvas/Title
+            wait 0.3
             shot {shot}
             quit
             """);
@@ -124,5 +125,12 @@ public sealed class WindowSizeTests : IDisposable
         var again = WindowState.Load(data)!;
         Assert.InRange(again.X, 0, 1366 - 360);
         Assert.InRange(again.Y, 0, 768 - 640);
+
+        // Left in full screen at a place that is still there: full screen again, and the windowed size and place are kept.
+        var windowed = new WindowState { Width = 360, Height = 640, X = 100, Y = 60, FullScreen = true };
+        windowed.Save(data);
+        (w, h, _) = Run(display, data);
+        Assert.Equal((1366, 768), (w, h));
+        Assert.Equal(windowed, WindowState.Load(data));
     }
 }
