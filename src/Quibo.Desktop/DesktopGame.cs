@@ -226,6 +226,20 @@ public sealed class DesktopGame : Game
         Log.Info(_graphics.IsFullScreen ? "full screen" : "windowed");
     }
 
+    /// <summary>
+    /// In full screen the picture is the display's size. A switch made while the window manager is still
+    /// settling a new window can leave the back buffer at the windowed size: it follows the window here.
+    /// </summary>
+    private void FollowFullScreenSize()
+    {
+        var b = Window.ClientBounds;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (b.Width <= 0 || b.Height <= 0 || (pp.BackBufferWidth == b.Width && pp.BackBufferHeight == b.Height)) return;
+        _graphics.PreferredBackBufferWidth = b.Width;
+        _graphics.PreferredBackBufferHeight = b.Height;
+        _graphics.ApplyChanges();
+    }
+
     private void OnClientSizeChanged(object? sender, EventArgs e)
     {
         var b = Window.ClientBounds;
@@ -244,6 +258,7 @@ public sealed class DesktopGame : Game
             return;
         }
         if (FramesDrawn == 2) SettlePlacement();
+        if (_graphics.IsFullScreen) FollowFullScreenSize();
         Input.WindowWidth = GraphicsDevice.PresentationParameters.BackBufferWidth;
         Input.WindowHeight = GraphicsDevice.PresentationParameters.BackBufferHeight;
         Engine.SetMinimized(IsMinimized());

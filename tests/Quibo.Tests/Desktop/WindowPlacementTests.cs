@@ -93,7 +93,13 @@ public sealed class WindowSizeTests : IDisposable
         var script = Path.Combine(_dir, "shot.txt");
         File.WriteAllText(script, $"""
             waitfor {DesktopTestScene.Name}/Canvas/Title
-            wait 0.3
+            # Several frames, however slow they come: a remembered full screen is taken a few frames in.
+            wait 0.1
+            wait 0.1
+            wait 0.1
+            wait 0.1
+            wait 0.1
+            wait 0.1
             shot {shot}
             quit
             """);
@@ -129,8 +135,8 @@ public sealed class WindowSizeTests : IDisposable
         // Left in full screen at a place that is still there: full screen again, and the windowed size and place are kept.
         var windowed = new WindowState { Width = 360, Height = 640, X = 100, Y = 60, FullScreen = true };
         windowed.Save(data);
-        (w, h, _) = Run(display, data);
-        Assert.Equal((1366, 768), (w, h));
+        (w, h, log) = Run(display, data);
+        Assert.True((1366, 768) == (w, h), $"{w}x{h} after a full-screen start\n{log}");
         Assert.Equal(windowed, WindowState.Load(data));
     }
 }
