@@ -80,8 +80,9 @@ public static class DesktopProgram
         // Opened now, before any screen: a damaged file is moved aside and a new one made, an unwritable
         // folder gives a store in memory (the title then tells the player that progress is not stored).
         KeyValue.Store = KeyValueStores.Open(AppPaths.PersistentDataPath, KeyValue.DefaultFileName);
-        var shutdown = new DesktopShutdown(console, fileLog, folderLock);
-        OnlineBootstrap.StartAsync().Forget("online start");
+        var online = new OnlineBootstrap();
+        var shutdown = new DesktopShutdown(console, fileLog, folderLock, online);
+        online.StartAsync().Forget("online start");
 
         try
         {

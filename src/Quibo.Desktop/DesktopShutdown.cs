@@ -9,14 +9,14 @@ namespace Quibo.Desktop;
 /// data folder's lock is released, then the log is flushed and closed. Runs once; a step that fails is
 /// logged and does not keep the later ones from running.
 /// </summary>
-internal sealed class DesktopShutdown(ConsoleLogSink console, FileLogSink? fileLog, DataFolderLock? folderLock = null)
+internal sealed class DesktopShutdown(ConsoleLogSink console, FileLogSink? fileLog, DataFolderLock? folderLock = null, OnlineBootstrap? online = null)
 {
     private int _done;
 
     public void Run()
     {
         if (Interlocked.Exchange(ref _done, 1) != 0) return;
-        Step("stopping the embedded backend", OnlineBootstrap.Stop);
+        Step("stopping the embedded backend", () => online?.Stop());
         Step("closing the key-value store", KeyValue.Close);
         Step("releasing the data folder", () => folderLock?.Dispose());
         Log.Info("Quibo: shut down");

@@ -10,22 +10,23 @@ namespace Quibo.Desktop;
 /// starts its own backend in this process, on 127.0.0.1 and a free port, with its database in the data
 /// folder, so logins and leaderboards work on a fresh machine. The start runs in the background and
 /// never holds up the first frame; logins wait for it (<see cref="OnlineSettings.BackendReady"/>).
+/// The host owns one and stops it on the way out.
 /// </summary>
-public static class OnlineBootstrap
+public sealed class OnlineBootstrap : IDisposable
 {
     public const string DatabaseFileName = "backend.db";
 
-    private static readonly object Gate = new();
-    private static EmbeddedBackend? _backend;
-    private static Task? _start;
+    private readonly object _gate = new();
+    private EmbeddedBackend? _backend;
+    private Task? _start;
 
     /// <summary>The in-process backend, once it runs; null when the game uses a configured one.</summary>
-    public static EmbeddedBackend? Backend => Volatile.Read(ref _backend);
+    public EmbeddedBackend? Backend => Volatile.Read(ref _backend);
 
-    /// <summary>Configures the client and, when no backend is configured, starts the in-process one.</summary>
-    public static Task StartAsync()
+    /// <summary>Configures the client and, when no backend is configured, starts the in-process one (once).</summary>
+    public Task StartAsync()
     {
-        lock (Gate)
+        lock (_gate)
         {
             if (_start is not null) return _start;
             var settings = OnlineSettings.Load();
@@ -46,7 +47,7 @@ public static class OnlineBootstrap
         }
     }
 
-    private static async Task StartEmbeddedAsync(string databasePath, string titleId)
+    private async Task StartEmbeddedAsync(string databasePath, string titleId)
     {
         var backend = await EmbeddedBackend.StartAsync(databasePath, titleId, CancellationToken.None).ConfigureAwait(false);
         Volatile.Write(ref _backend, backend);
@@ -55,8 +56,8 @@ public static class OnlineBootstrap
         Log.Info($"embedded backend: {backend.BaseUrl}");
     }
 
-    /// <summary>Stops the in-process backend (at exit; also safe to call when none runs).</summary>
-    public static void Stop()
+    /// <summary>Stops the in-process backend (at exit; also safe to call when none runs, and more than once).</summary>
+    public void Stop()
     {
         var backend = Interlocked.Exchange(ref _backend, null);
         if (backend is null) return;
@@ -70,11 +71,5 @@ public static class OnlineBootstrap
         }
     }
 
-    /// <summary>Forgets the start (tests).</summary>
-    internal static void ResetForTests()
-    {
-        Stop();
-        lock (Gate) _start = null;
-        OnlineSettings.SetBackendReady(Task.CompletedTask);
-    }
+    public void Dispose() => Stop();
 }

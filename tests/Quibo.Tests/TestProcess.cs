@@ -1,3 +1,4 @@
+using System.Reflection;
 using PlayFab;
 using Quibo.Engine;
 using Quibo.Engine.Ads;
@@ -9,6 +10,8 @@ namespace Quibo.Tests;
 /// The process-wide state one test starts from and leaves behind, in one place for every sandbox: an
 /// in-memory key-value store, a temporary data folder, a capturing log, and none of an earlier test's
 /// player record, sound managers, advertising, backend session or device id.
+/// The game keeps those single instances for the whole process, as a player's process would; a test
+/// that wants "a later process" forgets them here. This is the one place that knows their fields.
 /// </summary>
 internal sealed class TestProcess : IDisposable
 {
@@ -32,27 +35,61 @@ internal sealed class TestProcess : IDisposable
     /// <summary>The single instances a process makes once (the record, the managers, advertising, the session).</summary>
     public static void ForgetSingletons()
     {
-        GameData.ResetForTests();
-        BgmManager.ResetForTests();
-        SeManager.ResetForTests();
-        AdvertisementManager.ResetForTests();
+        ForgetRecord();
+        ForgetSoundManagers();
+        ForgetAdvertising();
         VideoAds.Reset();
         ForgetSession();
     }
 
-    /// <summary>A process that has not logged in to the backend.</summary>
+    /// <summary>The player record is loaded again from the store at the next <c>GameData.Instance</c>.</summary>
+    public static void ForgetRecord() => Clear(typeof(SaveData<GameData>), "_instance");
+
+    /// <summary>No music or effects manager is registered.</summary>
+    public static void ForgetSoundManagers()
+    {
+        Clear(typeof(BgmManager), "_instance");
+        Clear(typeof(SeManager), "_instance");
+    }
+
+    /// <summary>Advertising not initialised: no settings read, no listener installed.</summary>
+    public static void ForgetAdvertising()
+    {
+        if (AdvertisementManager.Listener is { } listener) VideoAds.RemoveListener(listener);
+        Clear(typeof(AdvertisementManager), "_setting", "_listener");
+    }
+
+    /// <summary>The save key is read again (from the environment or the setting) at its next use.</summary>
+    public static void ForgetSaveKey() => Clear(typeof(SaveKeySetting), "_key");
+
+    /// <summary>A process that has not logged in to the backend: no session, no login service, no subscribers, no ids.</summary>
     public static void ForgetSession()
     {
-        PlayFabManager.ResetForTests();
-        PlayFabAuthService.ResetForTests();
+        Clear(typeof(PlayFabManager), "_instance");
+        ForgetLoginService();
         PlayFabClientAPI.ForgetAllCredentials();
     }
+
+    /// <summary>No login service, nobody subscribed to its events, no ids of a last login.</summary>
+    public static void ForgetLoginService() =>
+        Clear(typeof(PlayFabAuthService), "_instance", "_playFabId", "_sessionTicket",
+            nameof(PlayFabAuthService.OnDisplayAuthentication), nameof(PlayFabAuthService.OnLoginSuccess), nameof(PlayFabAuthService.OnPlayFabError));
 
     /// <summary>From now on this process is the device whose machine id is in <paramref name="machineIdFile"/>.</summary>
     public static void UseDevice(string machineIdFile)
     {
         DeviceIdentity.MachineIdPath = machineIdFile;
-        DeviceIdentity.ResetForTests();
+        Clear(typeof(DeviceIdentity), "_cached");
+    }
+
+    private static void Clear(Type type, params string[] fields)
+    {
+        foreach (var name in fields)
+        {
+            var field = type.GetField(name, BindingFlags.Static | BindingFlags.NonPublic)
+                ?? throw new MissingFieldException(type.FullName, name);
+            field.SetValue(null, null);
+        }
     }
 
     /// <summary>A device of its own: a new machine-id file in the data folder.</summary>

@@ -71,12 +71,4 @@ public static partial class AdvertisementManager
         VideoAds.Show(placementId);
         return true;
     }
-
-    /// <summary>Forgets the settings and the listener (tests).</summary>
-    internal static void ResetForTests()
-    {
-        if (_listener is not null) VideoAds.RemoveListener(_listener);
-        _listener = null;
-        _setting = null;
-    }
 }

@@ -125,7 +125,4 @@ public sealed class BgmManager : Component
     }
 
     public void Stop() => _audioSource?.Stop();
-
-    /// <summary>Forgets the registered manager (tests that start a new engine).</summary>
-    internal static void ResetForTests() => _instance = null;
 }

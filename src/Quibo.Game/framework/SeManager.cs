@@ -107,6 +107,4 @@ public sealed class SeManager : Component
         added.Clip = clip;
         added.Play();
     }
-
-    internal static void ResetForTests() => _instance = null;
 }

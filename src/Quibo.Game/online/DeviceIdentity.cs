@@ -73,6 +73,4 @@ public static class DeviceIdentity
             return null;
         }
     }
-
-    internal static void ResetForTests() => _cached = null;
 }

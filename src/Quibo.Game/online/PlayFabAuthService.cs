@@ -279,15 +279,4 @@ public sealed class PlayFabAuthService
     }
 
     private static readonly TimeSpan BackendStartLimit = TimeSpan.FromSeconds(15);
-
-    /// <summary>Forgets the instance, the last ids and every subscriber (tests).</summary>
-    internal static void ResetForTests()
-    {
-        _instance = null;
-        _playFabId = null;
-        _sessionTicket = null;
-        OnDisplayAuthentication = null;
-        OnLoginSuccess = null;
-        OnPlayFabError = null;
-    }
 }

@@ -184,15 +184,4 @@ public sealed class PlayFabManager
 
     private FrameScheduler Scheduler =>
         _engine?.Scheduler ?? throw new InvalidOperationException("the backend session was made where no engine runs");
-
-    /// <summary>Forgets the process-wide session (tests start each case from a fresh process state).</summary>
-    internal static void ResetForTests()
-    {
-        if (_instance is { _authServiceInitialized: true } old)
-        {
-            PlayFabAuthService.OnLoginSuccess -= old.OnLoginSuccess;
-            PlayFabAuthService.OnPlayFabError -= old.OnLoginFailure;
-        }
-        _instance = null;
-    }
 }

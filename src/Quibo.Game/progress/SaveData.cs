@@ -72,9 +72,6 @@ public abstract class SaveData<T> : ISaveData where T : SaveData<T>, new()
     /// <summary>Whether saves reach lasting storage now (the title tells the player when they do not).</summary>
     public StoreStatus StoreStatus => KeyValue.Store.Status;
 
-    /// <summary>Forgets the loaded record so that the next <see cref="Instance"/> loads again (tests).</summary>
-    internal static void ResetForTests() => _instance = null;
-
     public abstract bool IsSoundOn { get; set; }
 
     /// <summary>Reads the stored record, or a new one when nothing is stored. Raises when the store cannot be decoded.</summary>

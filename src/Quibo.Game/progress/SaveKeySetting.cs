@@ -20,9 +20,6 @@ public static class SaveKeySetting
     /// <summary>The 32 ASCII characters of the key.</summary>
     public static string Key => _key ??= Read();
 
-    /// <summary>Forgets the key read so far (tests that change the environment).</summary>
-    internal static void ResetForTests() => _key = null;
-
     private static string Read()
     {
         var fromEnvironment = Environment.GetEnvironmentVariable(EnvironmentVariable);

@@ -34,9 +34,8 @@ public sealed class BookScreenTests : IDisposable
     public BookScreenTests()
     {
         KeyValue.Store = new MemoryKeyValueStore();
-        GameData.ResetForTests();
-        SeManager.ResetForTests();
-        BgmManager.ResetForTests();
+        TestProcess.ForgetRecord();
+        TestProcess.ForgetSoundManagers();
         GameSetup.RegisterScreens(_host.Engine);
         _host.Step();
     }
@@ -44,8 +43,8 @@ public sealed class BookScreenTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        SeManager.ResetForTests();
-        GameData.ResetForTests();
+        TestProcess.ForgetSoundManagers();
+        TestProcess.ForgetRecord();
     }
 
     private Scene Open(string name)

@@ -16,7 +16,7 @@ public sealed class AdvertisingTests : IDisposable
     {
         Log.SetSinks(_log);
         VideoAds.Reset();
-        AdvertisementManager.ResetForTests();
+        TestProcess.ForgetAdvertising();
         VideoAds.UseInventory(new HouseAdInventory { Creatives = [new HouseAdCreative { GameId = "*", Placements = ["video"], Brand = "Quibo", Slides = [new() { Headline = "a" }, new() { Headline = "b" }] }] });
         _host.Engine.Scenes.Register("Round", scene => scene.CreateObject("Field").AddComponent<Image>());
         _host.Engine.Scenes.LoadNow("Round");
@@ -26,7 +26,7 @@ public sealed class AdvertisingTests : IDisposable
     {
         _host.Dispose();
         VideoAds.Reset();
-        AdvertisementManager.ResetForTests();
+        TestProcess.ForgetAdvertising();
         Log.SetSinks([.. _previousSinks]);
     }
 

@@ -22,8 +22,7 @@ public sealed class AudioManagerTests : IDisposable
     public AudioManagerTests()
     {
         Log.SetSinks(_log);
-        BgmManager.ResetForTests();
-        SeManager.ResetForTests();
+        TestProcess.ForgetSoundManagers();
         _host.Engine.Audio = new RecordingAudioDevice(_host.Audio, _played);
         RoundSandbox.RegisterSoundTemplates();
         _host.Engine.Scenes.Register("Title", scene =>
@@ -36,8 +35,7 @@ public sealed class AudioManagerTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        BgmManager.ResetForTests();
-        SeManager.ResetForTests();
+        TestProcess.ForgetSoundManagers();
         Log.SetSinks([.. _previousSinks]);
     }
 

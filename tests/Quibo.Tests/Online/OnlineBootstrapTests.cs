@@ -8,10 +8,12 @@ namespace Quibo.Tests.Online;
 public sealed class OnlineBootstrapTests : IDisposable
 {
     private readonly OnlineTestBed _bed = new();
+    private readonly OnlineBootstrap _online = new();
 
     public void Dispose()
     {
-        OnlineBootstrap.ResetForTests();
+        _online.Dispose();
+        OnlineSettings.SetBackendReady(Task.CompletedTask);
         Environment.SetEnvironmentVariable(OnlineSettings.BackendUrlVariable, null);
         Environment.SetEnvironmentVariable(OnlineSettings.TitleIdVariable, null);
         _bed.Dispose();
@@ -22,7 +24,7 @@ public sealed class OnlineBootstrapTests : IDisposable
     {
         _bed.StopBackend();
         PlayFabSettings.BaseUrl = null;
-        var start = OnlineBootstrap.StartAsync();
+        var start = _online.StartAsync();
         // The login waits for the start instead of failing on a missing address.
         var login = PlayFabManager.Instance.LoginAsync();
         Assert.True(_bed.Run(login));
@@ -37,9 +39,9 @@ public sealed class OnlineBootstrapTests : IDisposable
     {
         Environment.SetEnvironmentVariable(OnlineSettings.BackendUrlVariable, "http://127.0.0.1:5080");
         Environment.SetEnvironmentVariable(OnlineSettings.TitleIdVariable, "T3ST");
-        Assert.True(OnlineBootstrap.StartAsync().IsCompletedSuccessfully);
+        Assert.True(_online.StartAsync().IsCompletedSuccessfully);
         Assert.Equal("http://127.0.0.1:5080", PlayFabSettings.BaseUrl);
         Assert.Equal("T3ST", PlayFabSettings.TitleId);
-        Assert.Null(OnlineBootstrap.Backend);
+        Assert.Null(_online.Backend);
     }
 }

@@ -92,7 +92,7 @@ public sealed class OnlineTestBed : IDisposable
     public void ForgetSession()
     {
         TestProcess.ForgetSession();
-        GameData.ResetForTests();
+        TestProcess.ForgetRecord();
     }
 
     public void Submit(string leaderboard, int score)

@@ -64,7 +64,7 @@ public sealed class PlayFabAuthServiceTests : IDisposable
         Assert.Equal("error " + PlayFabErrorCode.ConnectionError, _events[0]);
         Assert.Empty(_bed.LogSink.Errors);
 
-        PlayFabAuthService.ResetForTests(); // no subscribers
+        TestProcess.ForgetLoginService(); // no subscribers
         _events.Clear();
         Service.SilentlyAuthenticate();
         Assert.True(_bed.StepUntil(() => _bed.LogSink.Errors.Any()));
@@ -103,17 +103,16 @@ public sealed class PlayFabAuthServiceTests : IDisposable
         var hashed = DeviceIdentity.DesktopDeviceId();
         Assert.Matches("^[0-9a-f]{64}$", hashed);
         Assert.DoesNotContain(machineId, hashed);
-        DeviceIdentity.ResetForTests();
+        TestProcess.UseDevice(DeviceIdentity.MachineIdPath);
         Assert.Equal(hashed, DeviceIdentity.DesktopDeviceId());
         _bed.UseNewDevice();
         Assert.NotEqual(hashed, DeviceIdentity.DesktopDeviceId());
 
-        DeviceIdentity.MachineIdPath = Path.Combine(Path.GetTempPath(), "no-such-machine-id-" + Guid.NewGuid().ToString("N"));
-        DeviceIdentity.ResetForTests();
+        TestProcess.UseDevice(Path.Combine(Path.GetTempPath(), "no-such-machine-id-" + Guid.NewGuid().ToString("N")));
         var random = DeviceIdentity.DesktopDeviceId();
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", random);
         Assert.Equal(random, _bed.Store.GetString(DeviceIdentity.FallbackIdKey));
-        DeviceIdentity.ResetForTests();
+        TestProcess.UseDevice(DeviceIdentity.MachineIdPath);
         Assert.Equal(random, DeviceIdentity.DesktopDeviceId());
     }
 }

@@ -300,7 +300,7 @@ public sealed class SaveStoreTests : IDisposable
         // The game goes on: the next save replaces the broken entries with a readable record.
         record.PlayCount = 1;
         record.Save();
-        GameData.ResetForTests();
+        TestProcess.ForgetRecord();
         Assert.Equal(1, GameData.Instance.PlayCount);
     }
 
@@ -382,30 +382,30 @@ public sealed class SaveStoreTests : IDisposable
             var other = new string('k', 31) + "Z";
             Environment.SetEnvironmentVariable(SaveKeySetting.EnvironmentVariable, other);
             Assert.Equal(shipped, SaveKeySetting.Key);   // fixed once read
-            SaveKeySetting.ResetForTests();
+            TestProcess.ForgetSaveKey();
             Assert.Equal(other, SaveKeySetting.Key);
 
             // A record written under one key cannot be read under another.
             GameData.Instance.PlayCount = 8;
             GameData.Instance.Save();
             Environment.SetEnvironmentVariable(SaveKeySetting.EnvironmentVariable, null);
-            SaveKeySetting.ResetForTests();
+            TestProcess.ForgetSaveKey();
             Assert.ThrowsAny<Exception>(() => GameData.Load());
 
             var tooShort = "short-secret-value";
             Environment.SetEnvironmentVariable(SaveKeySetting.EnvironmentVariable, tooShort);
-            SaveKeySetting.ResetForTests();
+            TestProcess.ForgetSaveKey();
             var error = Assert.Throws<InvalidOperationException>(() => SaveKeySetting.Key);
             Assert.DoesNotContain(tooShort, error.Message);
             // A bad key is the program's fault: the record is not treated as broken, nothing is backed up.
-            GameData.ResetForTests();
+            TestProcess.ForgetRecord();
             Assert.Throws<InvalidOperationException>(() => GameData.Instance);
             Assert.Empty(Directory.GetFiles(_sandbox.DataFolder, SaveRecovery.BackupFilePrefix + "*"));
         }
         finally
         {
             Environment.SetEnvironmentVariable(SaveKeySetting.EnvironmentVariable, previous);
-            SaveKeySetting.ResetForTests();
+            TestProcess.ForgetSaveKey();
         }
         Assert.Equal(shipped, SaveKeySetting.Key);
     }

@@ -219,7 +219,7 @@ public sealed class StoreFaultTests : IDisposable
                 throw new ArgumentOutOfRangeException(nameof(fault), fault, null);
         }
         KeyValue.Store = store ?? KeyValueStores.Open(Folder);
-        GameData.ResetForTests();
+        TestProcess.ForgetRecord();
         return damaged;
     }
 

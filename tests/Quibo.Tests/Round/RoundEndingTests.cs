@@ -142,7 +142,7 @@ public sealed class RoundEndingTests
         s.Host.StepSeconds(4f);
         Assert.Null(s.Host.Engine.Scenes.GetScene("ResultScene"));
         Assert.True(s.Host.StepUntil(() => s.Host.Engine.Scenes.GetScene("ResultScene") is not null, 120));
-        GameData.ResetForTests();
+        TestProcess.ForgetRecord();
         Assert.Equal(0, GameData.Instance.DuckCountForAdvertisement);
         Assert.Equal(1, GameData.Instance.PlayCount);
         _ = main;

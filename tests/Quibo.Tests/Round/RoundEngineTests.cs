@@ -128,7 +128,7 @@ public sealed class RoundEngineTests
         Assert.True(main.TutorialObject.ActiveSelf);
         Assert.False(main.CountDownAnimator.GameObject.ActiveSelf);
         Assert.True(s.Store.HasKey("SaveData_Key_V"));
-        GameData.ResetForTests();
+        TestProcess.ForgetRecord();
         Assert.True(GameData.Instance.EndlessTutorialShown);
         Assert.False(GameData.Instance.LimitedTimeTutorialShown);
         Assert.Equal(5.0f, main.RemainingTime);

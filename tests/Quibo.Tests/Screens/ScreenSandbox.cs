@@ -61,9 +61,9 @@ internal sealed class ScreenSandbox : IDisposable
     {
         get
         {
-            GameData.ResetForTests();
+            TestProcess.ForgetRecord();
             var loaded = GameData.Instance;
-            GameData.ResetForTests();
+            TestProcess.ForgetRecord();
             return loaded;
         }
     }

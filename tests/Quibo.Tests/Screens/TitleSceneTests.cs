@@ -62,10 +62,8 @@ public sealed class TitleSceneTests : IDisposable
         var submitted = false;
         PlayFabManager.Instance.SaveRankingScore("ranking-endless", endless, _ => submitted = true);
         Assert.True(_box.StepUntilReal(() => named.IsCompleted && submitted));
-        PlayFabManager.ResetForTests();
-        PlayFabAuthService.ResetForTests();
-        PlayFabClientAPI.ForgetAllCredentials();
-        GameData.ResetForTests();
+        TestProcess.ForgetSession();
+        TestProcess.ForgetRecord();
         _box.Store.DeleteKey("SaveData_Key_V");
         _box.Store.DeleteKey("GameData_Key_D");
     }
