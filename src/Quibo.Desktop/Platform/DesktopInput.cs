@@ -24,6 +24,7 @@ public sealed class DesktopInput(GameEngine engine)
     private readonly Dictionary<long, int> _fingers = [];
     private int _nextFinger = 1;
     private ScreenRect? _textArea;
+    private bool _textAreaSynced;
 
     // Fallback polling (when SDL's event watch is not available).
     private bool _polledDown;
@@ -40,8 +41,12 @@ public sealed class DesktopInput(GameEngine engine)
     /// <summary>While a script drives the pointer, the real mouse and touches are not passed on (they would fight it).</summary>
     public bool IgnoreWindowPointer { get => _ignoreWindowPointer; set => _ignoreWindowPointer = value; }
 
-    /// <summary>Where the host puts the input method's candidate window: x, y, width, height in window pixels.</summary>
-    public Action<int, int, int, int>? TextInputRectSink { get; set; }
+    /// <summary>
+    /// Where the host turns text input on, with the rectangle for the input method's candidate window in
+    /// window pixels, while a text input has focus; and off (null) while none has, so an input method does
+    /// not take the keys during play.
+    /// </summary>
+    public Action<(int X, int Y, int Width, int Height)?>? TextInputSink { get; set; }
 
     /// <summary>The engine's input clock, in seconds.</summary>
     public double Now() => engine.Input.Clock();
@@ -145,14 +150,16 @@ public sealed class DesktopInput(GameEngine engine)
         return i;
     }
 
-    /// <summary>After a frame: tells the window system where a focused text input is, for the candidate window.</summary>
+    /// <summary>After a frame: tells the window system whether a text input has focus, and where.</summary>
     public void SyncTextInputArea()
     {
         var area = engine.Input.TextInputArea;
-        if (area == _textArea) return;
+        if (_textAreaSynced && area == _textArea) return;
+        _textAreaSynced = true;
         _textArea = area;
-        if (area is not { } a || TextInputRectSink is not { } sink) return;
-        sink((int)MathF.Round(a.X), (int)MathF.Round(WindowHeight - a.Y - a.Height), (int)MathF.Round(a.Width), (int)MathF.Round(a.Height));
+        TextInputSink?.Invoke(area is { } a
+            ? ((int)MathF.Round(a.X), (int)MathF.Round(WindowHeight - a.Y - a.Height), (int)MathF.Round(a.Width), (int)MathF.Round(a.Height))
+            : null);
     }
 
     /// <summary>Fallback when SDL's event watch is not available: polls the mouse once per update.</summary>

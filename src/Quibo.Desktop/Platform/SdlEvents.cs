@@ -148,7 +148,7 @@ public sealed unsafe class SdlEventWatch : IDisposable
         try
         {
             var watch = new SdlEventWatch(input);
-            input.TextInputRectSink = SetTextInputRect;
+            input.TextInputSink = SetTextInput;
             return watch;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
@@ -178,11 +178,23 @@ public sealed unsafe class SdlEventWatch : IDisposable
         return 1;
     }
 
-    /// <summary>Where the input method's candidate window goes, in window pixels.</summary>
-    private static void SetTextInputRect(int x, int y, int width, int height)
+    [DllImport("SDL2", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void SDL_StartTextInput();
+
+    [DllImport("SDL2", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void SDL_StopTextInput();
+
+    /// <summary>Text input on, with the candidate window at the rectangle (window pixels), or off.</summary>
+    private static void SetTextInput((int X, int Y, int Width, int Height)? area)
     {
-        var r = new SdlRect { X = x, Y = y, W = width, H = height };
+        if (area is not { } a)
+        {
+            SDL_StopTextInput();
+            return;
+        }
+        var r = new SdlRect { X = a.X, Y = a.Y, W = a.Width, H = a.Height };
         SDL_SetTextInputRect(&r);
+        SDL_StartTextInput();
     }
 
     public void Dispose()

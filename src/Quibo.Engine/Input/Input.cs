@@ -107,11 +107,26 @@ public sealed class InputState
     /// <summary>True in the frame in which Escape (the back key) was pressed.</summary>
     public bool BackKeyDown => _keysDown.Contains(Key.Back);
 
+    /// <summary>
+    /// Most pointer events held for one frame. Past it (frames stalled while a fast mouse kept reporting),
+    /// a move replaces the pointer's previous move, so presses and releases are never dropped.
+    /// </summary>
+    public const int MaxQueuedPointerEvents = 65_536;
+
     /// <summary>Queues a pointer event for the next frame; one without a timestamp gets the input clock's time.</summary>
     public void QueuePointer(PointerInput input)
     {
         if (input.Timestamp == 0) input = input with { Timestamp = _clock() };
-        lock (_gate) _queuedPointers.Add(input);
+        lock (_gate)
+        {
+            if (_queuedPointers.Count >= MaxQueuedPointerEvents && input.Phase == PointerPhase.Move
+                && _queuedPointers[^1] is { Phase: PointerPhase.Move } last && last.PointerId == input.PointerId)
+            {
+                _queuedPointers[^1] = input;
+                return;
+            }
+            _queuedPointers.Add(input);
+        }
     }
 
     public void QueueKey(Key key) { lock (_gate) _queuedKeys.Add(key); }

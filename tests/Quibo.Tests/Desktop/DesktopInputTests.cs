@@ -149,8 +149,10 @@ public sealed class DesktopInputTests
         var clipboard = new Clipboard();
         box.Engine.Clipboard = clipboard;
         var input = WindowInput(box.Host);
-        var candidateAt = new List<(int X, int Y, int W, int H)>();
-        input.TextInputRectSink = (x, y, w, h) => candidateAt.Add((x, y, w, h));
+        var candidateAt = new List<(int X, int Y, int Width, int Height)?>();
+        input.TextInputSink = candidateAt.Add;
+        input.SyncTextInputArea();
+        Assert.Equal([null], candidateAt); // no field has focus: text input is off
         config.Show();
         config.OnNameSetting();
         var field = config.NameSettingDialog.Input;
@@ -167,7 +169,8 @@ public sealed class DesktopInputTests
         Assert.Equal("かも太郎", field.Text);
         Assert.True(config.NameSettingDialog.OkButton.Interactable);
         // The candidate window is placed at the field: its rectangle in window pixels (y down), once.
-        var (fx, fy, fw, fh) = Assert.Single(candidateAt);
+        Assert.Equal(2, candidateAt.Count);
+        var (fx, fy, fw, fh) = candidateAt[1]!.Value;
         var centre = box.Engine.Canvas.CanvasToScreen(field.GameObject.WorldPosition);
         Assert.Equal((centre.X, H - centre.Y), (fx + fw / 2f, fy + fh / 2f));
         Assert.Equal((740, 120), (fw, fh));
@@ -192,5 +195,19 @@ public sealed class DesktopInputTests
         Frame();
         Assert.Equal("カ", field.Text);
         Assert.False(config.NameSettingDialog.OkButton.Interactable);
+
+        // The dialog closed: text input goes off again.
+        config.NameSettingDialog.OnClose();
+        Frame();
+        Frame();
+        Assert.Null(candidateAt[^1]);
     }
+
+    [Theory]
+    [InlineData("あひる", 2, 2)]
+    [InlineData("🦆あ", 1, 2)]   // the input method counts characters; a pair is two code units
+    [InlineData("🦆あ", 2, 3)]
+    [InlineData("あ", 5, 1)]     // never past the end
+    public void The_input_methods_cursor_in_characters_becomes_code_units(string text, int characters, int codeUnits) =>
+        Assert.Equal(codeUnits, DesktopInput.Utf16Index(text, characters));
 }

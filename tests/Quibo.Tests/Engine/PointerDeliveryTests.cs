@@ -101,4 +101,20 @@ public sealed class PointerDeliveryTests : IDisposable
     {
         public void OnDrag(PointerEventData e) => seen(e);
     }
+
+    [Fact]
+    public void A_stalled_frame_keeps_every_press_and_release_however_many_moves_pile_up()
+    {
+        _host.Queue(At(PointerPhase.Press, 0));
+        for (var i = 0; i < InputState.MaxQueuedPointerEvents + 500; i++) _host.Queue(At(PointerPhase.Move, i % 2 == 0 ? 10 : 60));
+        _host.Queue(At(PointerPhase.Move, 200));
+        _host.Queue(At(PointerPhase.Release, 200));
+        _host.Step();
+        var events = _host.Engine.Input.PointerEventsThisFrame;
+        Assert.Equal(InputState.MaxQueuedPointerEvents + 1, events.Count);
+        Assert.Equal((PointerPhase.Press, PointerPhase.Release), (events[0].Phase, events[^1].Phase));
+        Assert.Equal(Centre + new Vector2(200, 0), events[^2].Position);
+        Assert.Equal(["down", "begin"], _trace.Take(2));
+        Assert.Equal(["drag 200", "up", "end"], _trace.TakeLast(3));
+    }
 }
