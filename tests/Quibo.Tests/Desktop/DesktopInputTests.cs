@@ -210,4 +210,33 @@ public sealed class DesktopInputTests
     [InlineData("あ", 5, 1)]     // never past the end
     public void The_input_methods_cursor_in_characters_becomes_code_units(string text, int characters, int codeUnits) =>
         Assert.Equal(codeUnits, DesktopInput.Utf16Index(text, characters));
+
+    [Fact]
+    public void A_script_drag_played_again_repeats_exactly_however_its_frames_are_timed()
+    {
+        using var host = new HeadlessHost();
+        DesktopFlickScene.Register(host.Engine);
+        host.Engine.Scenes.LoadNow(DesktopFlickScene.Name);
+        var listener = host.Engine.Scenes.GetScene(DesktopFlickScene.Name)!.FindComponent<FlickListener>()!;
+        var flicks = 0;
+        listener.FlickEvent.Subscribe(_ => flicks++).AddTo(listener);
+        var input = WindowInput(host);
+        void Play(int drags)
+        {
+            var script = string.Concat(Enumerable.Repeat("drag 540 960 700 930 0.1\nwait 0.1\n", drags));
+            var runner = new ScriptRunner(host.Engine, input, ScriptRunner.Parse(script));
+            var rng = new Random(drags);
+            for (var i = 0; i < 600 && !runner.Finished; i++)
+            {
+                var delta = (float)(1 / 60.0 * (0.6 + rng.NextDouble() * 0.8)); // uneven frames
+                runner.BeforeFrame(delta);
+                host.Step(delta);
+            }
+            Assert.True(runner.Finished && !runner.Failed);
+        }
+        Play(5); // the first and four repeats
+        Assert.Equal((5, false), (flicks, listener.IsBotMoving));
+        Play(1); // the fifth repeat
+        Assert.Equal((6, true), (flicks, listener.IsBotMoving));
+    }
 }
