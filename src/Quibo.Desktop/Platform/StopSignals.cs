@@ -6,13 +6,17 @@ namespace Quibo.Desktop;
 
 /// <summary>
 /// SIGINT, SIGTERM and SIGHUP (Ctrl+C, <c>kill</c>, a closed terminal) end the game the way closing
-/// the window does: the first one asks the main loop to stop, and the normal shutdown runs. A second
-/// one, while that shutdown is under way, ends the process at once.
+/// the window does: the first one asks the main loop to stop, and the normal shutdown runs. Another
+/// one, while that shutdown is still under way a second later, ends the process at once.
 /// </summary>
 public sealed class StopSignals : IDisposable
 {
     private readonly List<PosixSignalRegistration> _registrations = [];
     private int _received;
+    private long _firstAt;
+
+    /// <summary>Signals this soon after the first one are taken as a repeat of it.</summary>
+    public static readonly TimeSpan RepeatWindow = TimeSpan.FromSeconds(1);
 
     public StopSignals()
     {
@@ -44,19 +48,28 @@ public sealed class StopSignals : IDisposable
         if (Interlocked.Increment(ref _received) == 1)
         {
             Signal = context.Signal;
+            _firstAt = Stopwatch.GetTimestamp();
             Log.Info($"{context.Signal} received: shutting down");
             return;
         }
-        ExitNow(128 + (context.Signal switch { PosixSignal.SIGHUP => 1, PosixSignal.SIGINT => 2, _ => 15 }));
+        // Tools pass one stop on twice (dotnet run forwards the terminal's signal that the game got
+        // already): a repeat within the first second is the same request. A later one, while the
+        // shutdown still runs, means the player wants out now.
+        if (Stopwatch.GetElapsedTime(Volatile.Read(ref _firstAt)) < RepeatWindow)
+        {
+            Log.Info($"{context.Signal} received again: already shutting down");
+            return;
+        }
+        ExitNow(context.Signal, 128 + (context.Signal switch { PosixSignal.SIGHUP => 1, PosixSignal.SIGINT => 2, _ => 15 }));
     }
 
     [DllImport("libc", EntryPoint = "_exit")]
     private static extern void UnixExit(int status);
 
     /// <summary>Ends the process without running any more shutdown work.</summary>
-    private static void ExitNow(int code)
+    private static void ExitNow(PosixSignal signal, int code)
     {
-        try { Console.Error.WriteLine("Quibo: second stop signal, exiting at once"); }
+        try { Console.Error.WriteLine($"Quibo: {signal} during the shutdown, exiting at once"); }
         catch (IOException) { /* the terminal may be gone */ }
         if (!OperatingSystem.IsWindows())
         {
