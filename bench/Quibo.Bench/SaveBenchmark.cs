@@ -6,16 +6,17 @@ namespace Quibo.Bench;
 /// <summary>
 /// The player record's save and load (JSON, AES, Base64 and the store) for a well-played record:
 /// 200 birds met and 50 awards achieved. "memory" is the record's own cost; "sqlite" adds the
-/// store's committed write on disk, as in the game.
+/// store's committed write on disk; "game" is the store as the game opens it (the SQLite file behind
+/// the layer that keeps refused writes in memory).
 /// </summary>
 [MemoryDiagnoser]
 public class SaveBenchmark
 {
     private string _folder = "";
-    private SqliteKeyValueStore? _sqlite;
+    private IDisposable? _disk;
     private GameData _record = null!;
 
-    [Params("memory", "sqlite")]
+    [Params("memory", "sqlite", "game")]
     public string Store { get; set; } = "memory";
 
     [GlobalSetup]
@@ -24,15 +25,14 @@ public class SaveBenchmark
         Log.SetSinks();   // the store logs every save and load; keep the console out of the figures
         _folder = Path.Combine(Path.GetTempPath(), "quibo-save-bench-" + Guid.NewGuid().ToString("N"));
         AppPaths.PersistentDataPath = _folder;
-        if (Store == "sqlite")
+        IKeyValueStore store = Store switch
         {
-            _sqlite = new SqliteKeyValueStore(Path.Combine(_folder, "prefs.db"));
-            KeyValue.Store = _sqlite;
-        }
-        else
-        {
-            KeyValue.Store = new MemoryKeyValueStore();
-        }
+            "sqlite" => new SqliteKeyValueStore(Path.Combine(_folder, "prefs.db")),
+            "game" => KeyValueStores.Open(_folder),
+            _ => new MemoryKeyValueStore(),
+        };
+        _disk = store as IDisposable;
+        KeyValue.Store = store;
 
         _record = new GameData
         {
@@ -61,7 +61,7 @@ public class SaveBenchmark
     public void Cleanup()
     {
         KeyValue.Store = new MemoryKeyValueStore();
-        _sqlite?.Dispose();
+        _disk?.Dispose();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 }
