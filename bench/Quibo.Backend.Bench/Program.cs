@@ -1,91 +1,72 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
+using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging.Abstractions;
 using Quibo.Backend;
+using Quibo.Backend.Storage;
+using Quibo.Backend.Storage.Redis;
+using Quibo.Backend.Storage.Sqlite;
 
-
-// Load generator for the backend: seeds a database with many players, starts the backend on 127.0.0.1
-// and measures requests per second and latency of the three hot calls. Every loop is bounded by a
-// request count and a time limit.
+// Load bench of the backend. The server runs as its own process (the Quibo.Backend program beside this
+// one) and the load comes from wrk, a third process, pinned to other cores; sessions rotate over many
+// players. Phases: reads alone, new-best writes alone, and a mix; for Redis with 1 and 3 server instances
+// on one Redis, next to redis-benchmark's ZADD and ZREVRANK; then the fault runs (kill -9 of a server,
+// of Redis). Every target is on 127.0.0.1 and every loop is bounded by a count and a time limit.
 //
-//   dotnet run -c Release --project bench/Quibo.Backend.Bench -- [--players N] [--workers N] [--seconds S] [--requests N]
+//   dotnet run -c Release --project bench/Quibo.Backend.Bench -- [--store sqlite|redis|both] [--players N]
+//       [--sessions N] [--seconds S] [--connections N] [--threads N] [--server-cpus 0-7] [--load-cpus 8-13]
+//       [--redis-cpu 14] [--faults-only]
 
 var players = Arg("--players", 1_000_000);
-var workers = Arg("--workers", 64);
+var sessions = Math.Min(players, Arg("--sessions", 2048));
 var seconds = Arg("--seconds", 10);
-var maxRequests = Arg("--requests", 2_000_000);
-var sessions = Math.Min(players, Arg("--sessions", 1024));
+var connections = Arg("--connections", 64);
+var threads = Arg("--threads", 4);
+var store = Text("--store", "both");
+var serverCpus = Text("--server-cpus", "0-7");
+var loadCpus = Text("--load-cpus", "8-13");
+var redisCpu = Text("--redis-cpu", "14");
+var onlyFaults = args.Contains("--faults-only");
 
-var folder = Path.Combine(Path.GetTempPath(), "quibo-backend-bench-" + Environment.ProcessId);
-Directory.CreateDirectory(folder);
+if (args.Contains("--probe"))
+{
+    var cm = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(Text("--probe", "127.0.0.1:6379"));
+    var rdb = cm.GetDatabase();
+    for (var i = 0; i < 1000; i++) await rdb.HashSetAsync("probe:h", "f" + i, "v" + i);
+    var par = Arg("--par", 64);
+    var count = 0L;
+    var swp = Stopwatch.StartNew();
+    await Task.WhenAll(Enumerable.Range(0, par).Select(async _ =>
+    {
+        while (swp.ElapsedMilliseconds < 3000) { await rdb.HashGetAsync("probe:h", "f7"); Interlocked.Increment(ref count); }
+    }));
+    Console.WriteLine($"{par} loops: {count / swp.Elapsed.TotalSeconds:N0} HGET/s");
+    return;
+}
+
+var folder = Directory.CreateTempSubdirectory("quibo-backend-bench-").FullName;
+var running = new List<Process>();
 try
 {
-    Console.WriteLine($"machine: {Environment.ProcessorCount} cores, .NET {Environment.Version}, server GC {System.Runtime.GCSettings.IsServerGC}");
-
-    // 1. Start-up on an empty database.
-    var emptyDb = Path.Combine(folder, "empty.db");
-    var sw = Stopwatch.StartNew();
-    await using (var empty = await EmbeddedBackend.StartAsync(emptyDb, BackendOptions.DefaultTitleId))
-    {
-        var listening = sw.Elapsed;
-        await empty.IndexReady;
-        Console.WriteLine($"start-up, empty db: listening after {listening.TotalMilliseconds:F0} ms, index ready after {sw.Elapsed.TotalMilliseconds:F0} ms");
-    }
-
-    // 2. Seed.
-    var dbPath = Path.Combine(folder, "bench.db");
-    sw.Restart();
-    Seed(dbPath, players);
-    Console.WriteLine($"seeded {players:N0} players x 2 statistics in {sw.Elapsed.TotalSeconds:F1} s ({new FileInfo(dbPath).Length / 1048576.0:F0} MB)");
-
-    // 3. Start on the seeded database. The per-ticket rate limit is raised: this measures the server, not the limiter.
-    var options = new BackendOptions { DatabasePath = dbPath, RateLimitPerSecond = 1_000_000, RateLimitBurst = 1_000_000 };
-    sw.Restart();
-    await using var backend = await EmbeddedBackend.StartAsync(options);
-    var up = sw.Elapsed;
-    await backend.IndexReady;
-    Console.WriteLine($"start-up, {players:N0} players: listening after {up.TotalMilliseconds:F0} ms, index ready after {sw.Elapsed.TotalSeconds:F2} s");
-    Console.WriteLine($"process working set: {Process.GetCurrentProcess().WorkingSet64 / 1048576.0:F0} MB");
-
-    using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = workers, UseProxy = false })
-    {
-        BaseAddress = new Uri(backend.BaseUrl),
-        Timeout = TimeSpan.FromSeconds(10),
-    };
-    if (http.BaseAddress.Host != "127.0.0.1") throw new InvalidOperationException("The benchmark only talks to 127.0.0.1.");
-
-    var tickets = new string[sessions];
-    for (var i = 0; i < sessions; i++)
-    {
-        var login = await Post(http, "LoginWithCustomID", $"{{\"TitleId\":\"Q1B0\",\"CustomId\":\"bench-{i * (players / sessions)}\",\"CreateAccount\":false}}", null);
-        using var doc = JsonDocument.Parse(login);
-        tickets[i] = doc.RootElement.GetProperty("data").GetProperty("SessionTicket").GetString()!;
-    }
-    Console.WriteLine($"{sessions} sessions, {workers} concurrent connections, each phase up to {maxRequests:N0} requests or {seconds} s");
-    Console.WriteLine();
-    Console.WriteLine("| call | requests | requests/s | p50 ms | p99 ms | max ms | errors |");
-    Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
-
-    var top = Encoding.UTF8.GetBytes("{\"StatisticName\":\"ranking-endless\",\"StartPosition\":0,\"MaxResultsCount\":20}");
-    var around1 = Encoding.UTF8.GetBytes("{\"StatisticName\":\"ranking-endless\",\"MaxResultsCount\":1}");
-    var around10 = Encoding.UTF8.GetBytes("{\"StatisticName\":\"ranking-limited-time\",\"MaxResultsCount\":10}");
-    var counter = 0;
-    Func<byte[]> update = () => Encoding.UTF8.GetBytes(
-        $"{{\"Statistics\":[{{\"StatisticName\":\"ranking-endless\",\"Value\":{1000 + Interlocked.Increment(ref counter)}}}]}}");
-
-    // A short warm-up so that the figures are of jitted code.
-    await Phase(http, "warm-up", "GetLeaderboard", () => top, tickets, workers, TimeSpan.FromSeconds(2), 50_000, print: false);
-    await Phase(http, "GetLeaderboard (top 20)", "GetLeaderboard", () => top, tickets, workers, TimeSpan.FromSeconds(seconds), maxRequests);
-    await Phase(http, "GetLeaderboardAroundPlayer (1)", "GetLeaderboardAroundPlayer", () => around1, tickets, workers, TimeSpan.FromSeconds(seconds), maxRequests);
-    await Phase(http, "GetLeaderboardAroundPlayer (10)", "GetLeaderboardAroundPlayer", () => around10, tickets, workers, TimeSpan.FromSeconds(seconds), maxRequests);
-    await Phase(http, "UpdatePlayerStatistics (new best)", "UpdatePlayerStatistics", update, tickets, workers, TimeSpan.FromSeconds(seconds), maxRequests);
+    Console.WriteLine($"machine: {Environment.ProcessorCount} cores, .NET {Environment.Version}; server on cores {serverCpus}, wrk on cores {loadCpus}, redis-server on core {redisCpu}");
+    Console.WriteLine($"{players:N0} players, {sessions} sessions rotated, {connections} connections, {threads} wrk threads, {seconds} s per phase");
+    var bench = new Bench(folder, running, sessions, seconds, connections, threads, serverCpus, loadCpus, redisCpu);
+    if (store is "sqlite" or "both") await bench.SqliteAsync(players, onlyFaults);
+    if (store is "redis" or "both") await bench.RedisAsync(players, onlyFaults);
 }
 finally
 {
+    foreach (var p in running)
+    {
+        try { if (!p.HasExited) p.Kill(entireProcessTree: true); }
+        catch (InvalidOperationException) { }
+    }
     SqliteConnection.ClearAllPools();
     try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
 }
@@ -96,128 +77,608 @@ int Arg(string name, int fallback)
     return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
 }
 
-static async Task<string> Post(HttpClient http, string call, string body, string? ticket)
+string Text(string name, string fallback)
 {
-    using var request = new HttpRequestMessage(HttpMethod.Post, "/Client/" + call) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
-    if (ticket is not null) request.Headers.TryAddWithoutValidation("X-Authorization", ticket);
-    using var response = await http.SendAsync(request);
-    var text = await response.Content.ReadAsStringAsync();
-    if (!response.IsSuccessStatusCode) throw new InvalidOperationException(call + " failed: " + text);
-    return text;
+    var i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
 }
 
-static async Task Phase(HttpClient http, string label, string call, Func<byte[]> body, string[] tickets, int workers,
-    TimeSpan limit, int maxRequests, bool print = true)
+internal sealed record PhaseResult(string Label, long Requests, double PerSecond, double P50, double P99, long Errors);
+
+internal sealed partial class Bench(string folder, List<Process> running, int sessions, int seconds, int connections, int threads,
+    string serverCpus, string loadCpus, string redisCpu)
 {
-    var uri = new Uri("/Client/" + call, UriKind.Relative);
-    var latencies = new List<long>[workers];
-    var errors = 0;
-    var issued = 0;
-    var deadline = Stopwatch.GetTimestamp() + (long)(limit.TotalSeconds * Stopwatch.Frequency);
-    var start = Stopwatch.GetTimestamp();
-    var tasks = Enumerable.Range(0, workers).Select(w => Task.Run(async () =>
+    private const string Board = "ranking-endless";
+    private int _nextBase = 1_000;
+    private readonly Dictionary<int, Process> _servers = [];
+
+    // ---------------------------------------------------------------- SQLite
+
+    public async Task SqliteAsync(int players, bool onlyFaults)
     {
-        var mine = latencies[w] = new List<long>(maxRequests / workers + 16);
-        var ticket = tickets[w % tickets.Length];
-        while (Interlocked.Increment(ref issued) <= maxRequests && Stopwatch.GetTimestamp() < deadline)
+        Console.WriteLine();
+        Console.WriteLine("## SQLite (one server process, its file on this machine's disk)");
+        var db = Path.Combine(folder, "bench.db");
+        var sw = Stopwatch.StartNew();
+        SeedSqlite(db, players);
+        Console.WriteLine($"seeded {players:N0} players x 2 statistics in {sw.Elapsed.TotalSeconds:F1} s ({new FileInfo(db).Length / 1048576.0:F0} MB)");
+
+        var port = FreePort();
+        sw.Restart();
+        var server = StartServer(port, "--db", db);
+        await WaitListeningAsync(port);
+        Console.WriteLine($"server listening after {sw.Elapsed.TotalMilliseconds:F0} ms");
+        using var http = Client();
+        var tickets = await LoginAsync(http, port, players);
+        // The index is built in the background; wait until a read far down the board is quick.
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        Console.WriteLine($"server working set after start: {WorkingSetMb(server):F0} MB");
+
+        if (!onlyFaults) PrintTable(await PhasesAsync([port], [tickets]));
+
+        Console.WriteLine();
+        Console.WriteLine("### kill -9 of the SQLite server under write load, then a restart on the same file");
+        await KillUnderWritesAsync(http, [port], tickets, victim: 0, restart: async () =>
         {
-            using var request = new HttpRequestMessage(HttpMethod.Post, uri) { Content = new ByteArrayContent(body()) };
-            request.Content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
-            request.Headers.TryAddWithoutValidation("X-Authorization", ticket);
-            var t0 = Stopwatch.GetTimestamp();
+            var again = StartServer(port, "--db", db);
+            await WaitListeningAsync(port);
+            return again;
+        });
+        foreach (var p in running) if (!p.HasExited) p.Kill(entireProcessTree: true);
+        running.Clear();
+    }
+
+    private static void SeedSqlite(string path, int players)
+    {
+        using var db = new SqliteConnection($"Data Source={path};Pooling=False");
+        db.Open();
+        using (var pragma = db.CreateCommand())
+        {
+            pragma.CommandText = "PRAGMA journal_mode=OFF; PRAGMA synchronous=OFF; PRAGMA cache_size=-524288;";
+            pragma.ExecuteNonQuery();
+        }
+        SqliteDatabase.CreateSchema(db);
+        using var tx = db.BeginTransaction();
+        using (var drop = db.CreateCommand())
+        {
+            drop.Transaction = tx;
+            drop.CommandText = "DROP INDEX IF EXISTS stats_rank; INSERT INTO meta(key, value) VALUES('title_id', 'Q1B0');";
+            drop.ExecuteNonQuery();
+        }
+
+        using var player = Prepared(db, tx, "INSERT INTO players(id, playfab_id, display_name, name_key, created_at, last_login_at) VALUES($id, $pf, $name, $name, $now, $now)", "$id", "$pf", "$name", "$now");
+        using var login = Prepared(db, tx, "INSERT INTO logins(kind, login_key, player_id) VALUES(1, $key, $id)", "$key", "$id");
+        using var stat = Prepared(db, tx, "INSERT INTO stats(statistic, version, player_id, value, reached_at) VALUES($s, 0, $id, $v, $r)", "$s", "$id", "$v", "$r");
+
+        var rng = new Random(7);
+        var now = DateTime.UtcNow.Ticks - TimeSpan.TicksPerDay;
+        Span<byte> raw = stackalloc byte[8];
+        var used = new HashSet<long>(players);
+        for (var i = 0; i < players; i++)
+        {
+            long pf;
+            do { RandomNumberGenerator.Fill(raw); pf = BitConverter.ToInt64(raw); } while (!used.Add(pf));
+            var id = i + 1;
+            player.Parameters[0].Value = id;
+            player.Parameters[1].Value = pf;
+            player.Parameters[2].Value = i % 3 == 0 ? DBNull.Value : "player" + i.ToString(CultureInfo.InvariantCulture);
+            player.Parameters[3].Value = now;
+            player.ExecuteNonQuery();
+
+            login.Parameters[0].Value = "bench-" + i.ToString(CultureInfo.InvariantCulture);
+            login.Parameters[1].Value = id;
+            login.ExecuteNonQuery();
+
+            var (endless, limited) = SeedValues(rng);
+            stat.Parameters[0].Value = "ranking-endless";
+            stat.Parameters[1].Value = id;
+            stat.Parameters[2].Value = endless;
+            stat.Parameters[3].Value = now + i * 2L;
+            stat.ExecuteNonQuery();
+
+            stat.Parameters[0].Value = "ranking-limited-time";
+            stat.Parameters[2].Value = limited;
+            stat.Parameters[3].Value = now + i * 2L + 1;
+            stat.ExecuteNonQuery();
+        }
+        using (var index = db.CreateCommand())
+        {
+            index.Transaction = tx;
+            index.CommandText = "CREATE INDEX stats_rank ON stats(statistic, version, value DESC, reached_at, player_id);";
+            index.ExecuteNonQuery();
+        }
+        tx.Commit();
+        using var wal = db.CreateCommand();
+        wal.CommandText = "PRAGMA journal_mode=WAL;";
+        wal.ExecuteNonQuery();
+    }
+
+    /// <summary>Scores like the game's: mostly small, a long tail, many ties.</summary>
+    private static (int Endless, int Limited) SeedValues(Random rng) =>
+        ((int)Math.Min(500, -Math.Log(1 - rng.NextDouble()) * 40), rng.Next(0, 120));
+
+    private static SqliteCommand Prepared(SqliteConnection db, SqliteTransaction tx, string sql, params string[] names)
+    {
+        var cmd = db.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (var n in names) cmd.Parameters.Add(new SqliteParameter(n, null));
+        cmd.Prepare();
+        return cmd;
+    }
+
+    // ---------------------------------------------------------------- Redis
+
+    public async Task RedisAsync(int players, bool onlyFaults)
+    {
+        Console.WriteLine();
+        Console.WriteLine("## Redis (server instances sharing one redis-server, appendonly yes, appendfsync always)");
+        var redisDir = Directory.CreateDirectory(Path.Combine(folder, "redis")).FullName;
+        var redisPort = FreePort();
+        var redis = StartRedis(redisPort, redisDir);
+        var endpoint = "127.0.0.1:" + redisPort;
+
+        var sw = Stopwatch.StartNew();
+        await SeedRedisAsync(endpoint, players);
+        Console.WriteLine($"seeded {players:N0} players x 2 statistics in {sw.Elapsed.TotalSeconds:F1} s; redis-server resident {WorkingSetMb(redis):F0} MB");
+
+        var ports = new[] { FreePort(), FreePort(), FreePort() };
+        foreach (var port in ports) StartServer(port, "--store", "redis", "--redis", endpoint);
+        foreach (var port in ports) await WaitListeningAsync(port);
+        using var http = Client();
+        var tickets = await LoginAsync(http, ports[0], players);
+        var thirds = Enumerable.Range(0, 3).Select(k => tickets.Where((_, i) => i % 3 == k).ToArray()).ToArray();
+
+        if (!onlyFaults)
+        {
+            var one = await PhasesAsync([ports[0]], [tickets]);
+            var three = await PhasesAsync(ports, thirds);
+            Console.WriteLine();
+            Console.WriteLine("| phase | 1 instance req/s | p50 ms | p99 ms | 3 instances req/s | p50 ms | p99 ms | errors |");
+            Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|");
+            for (var i = 0; i < one.Count; i++)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"| {one[i].Label} | {one[i].PerSecond:N0} | {one[i].P50:F2} | {one[i].P99:F2} | {three[i].PerSecond:N0} | {three[i].P50:F2} | {three[i].P99:F2} | {one[i].Errors + three[i].Errors} |"));
+            }
+            RedisBenchmark(redisPort);
+        }
+
+        Console.WriteLine();
+        Console.WriteLine("### kill -9 of one of three instances under write load");
+        await KillUnderWritesAsync(http, ports, tickets, victim: 1, restart: null);
+
+        Console.WriteLine();
+        Console.WriteLine("### kill -9 of redis-server under write load, restarted on its append-only file");
+        await KillRedisUnderWritesAsync(http, ports.Take(1).Concat(ports.Skip(2)).ToArray(), tickets, redis, redisPort, redisDir);
+    }
+
+    private Process StartRedis(int port, string dir)
+    {
+        var p = Start("redis-server", redisCpu, "--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--dir", dir,
+            "--save", "", "--appendonly", "yes", "--appendfsync", "always", "--protected-mode", "yes");
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!CanConnect(port))
+        {
+            if (DateTime.UtcNow > deadline) throw new InvalidOperationException("redis-server did not start");
+            Thread.Sleep(20);
+        }
+        return p;
+    }
+
+    private static async Task SeedRedisAsync(string endpoint, int players)
+    {
+        var options = new BackendOptions { Store = BackendStoreKind.Redis, RedisConfiguration = endpoint };
+        using var redis = RedisStore.Connect(options, NullLogger.Instance);
+        var rng = new Random(7);
+        var values = new (int, int)[players];
+        for (var i = 0; i < players; i++) values[i] = SeedValues(rng);
+        var next = -1;
+        var workers = Enumerable.Range(0, 512).Select(async _ =>
+        {
+            while (true)
+            {
+                var i = Interlocked.Increment(ref next);
+                if (i >= players) return;
+                var name = i % 3 == 0 ? null : "player" + i.ToString(CultureInfo.InvariantCulture);
+                await redis.SeedPlayerAsync("bench-" + i.ToString(CultureInfo.InvariantCulture), name,
+                    [new StatisticWrite("ranking-endless", values[i].Item1), new StatisticWrite("ranking-limited-time", values[i].Item2)]);
+            }
+        });
+        await Task.WhenAll(workers);
+    }
+
+    private void RedisBenchmark(int port)
+    {
+        Console.WriteLine();
+        Console.WriteLine("redis-benchmark on the same redis-server (-c 32, 1 000 000 random members, no pipelining):");
+        var p = port.ToString(CultureInfo.InvariantCulture);
+        foreach (var command in new[]
+        {
+            new[] { "-t", "zadd" },
+            new[] { "zrevrank", "myzset", "element:__rand_int__" },
+            new[] { "zrevrange", "myzset", "0", "19", "withscores" },
+        })
+        {
+            var output = RunToEnd("taskset", ["-c", loadCpus, "redis-benchmark", "-h", "127.0.0.1", "-p", p, "-c", "32", "-n", "500000", "-r", "1000000", "-q", .. command]);
+            foreach (var line in output.Split('\n'))
+                if (line.Contains("requests per second", StringComparison.Ordinal)) Console.WriteLine("    " + line.Trim().Split('\r').Last());
+        }
+    }
+
+    // ---------------------------------------------------------------- phases
+
+    private async Task<List<PhaseResult>> PhasesAsync(int[] ports, string[][] tickets)
+    {
+        var results = new List<PhaseResult>();
+        await WrkAsync("warm-up", "top20", ports, tickets, 3);
+        results.Add(await WrkAsync("GetLeaderboard (top 20)", "top20", ports, tickets, seconds));
+        results.Add(await WrkAsync("GetLeaderboardAroundPlayer (1)", "around1", ports, tickets, seconds));
+        results.Add(await WrkAsync("GetLeaderboardAroundPlayer (10)", "around10", ports, tickets, seconds));
+        results.Add(await WrkAsync("UpdatePlayerStatistics (every write a new best)", "write", ports, tickets, seconds));
+        results.Add(await WrkAsync("mix: 40% top 20, 40% around (1), 20% new-best writes", "mix", ports, tickets, seconds));
+        return results;
+    }
+
+    private static void PrintTable(List<PhaseResult> results)
+    {
+        Console.WriteLine();
+        Console.WriteLine("| phase | requests | requests/s | p50 ms | p99 ms | errors |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|");
+        foreach (var r in results)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {r.Label} | {r.Requests:N0} | {r.PerSecond:N0} | {r.P50:F2} | {r.P99:F2} | {r.Errors} |"));
+    }
+
+    /// <summary>
+    /// One wrk process per server instance, each with its share of the connections and of the sessions; the
+    /// rates are summed, the latencies are the worst instance's.
+    /// </summary>
+    private async Task<PhaseResult> WrkAsync(string label, string mode, int[] ports, string[][] tickets, int duration)
+    {
+        var script = Path.Combine(folder, "load.lua");
+        await File.WriteAllTextAsync(script, LuaScript);
+        var valueBase = _nextBase;
+        _nextBase += 20_000_000;
+        var runs = ports.Select((port, k) =>
+        {
+            var file = Path.Combine(folder, $"tickets-{k}.txt");
+            File.WriteAllLines(file, tickets[k]);
+            var perInstance = Math.Max(threads, connections / ports.Length);
+            var perThreads = Math.Max(1, threads / ports.Length);
+            return Task.Run(() => RunToEnd("taskset", ["-c", loadCpus, "wrk", "-t", perThreads.ToString(CultureInfo.InvariantCulture),
+                "-c", perInstance.ToString(CultureInfo.InvariantCulture), "-d", duration + "s", "--latency", "--timeout", "5s",
+                "-s", script, "http://127.0.0.1:" + port, "--", mode, file, perThreads.ToString(CultureInfo.InvariantCulture),
+                valueBase.ToString(CultureInfo.InvariantCulture)]));
+        }).ToArray();
+        var outputs = await Task.WhenAll(runs);
+        long requests = 0, errors = 0;
+        double perSecond = 0, p50 = 0, p99 = 0;
+        foreach (var output in outputs)
+        {
+            requests += long.Parse(RequestsLine().Match(output).Groups[1].Value, CultureInfo.InvariantCulture);
+            perSecond += double.Parse(RateLine().Match(output).Groups[1].Value, CultureInfo.InvariantCulture);
+            p50 = Math.Max(p50, Latency(output, "50%"));
+            p99 = Math.Max(p99, Latency(output, "99%"));
+            var bad = NonOkLine().Match(output);
+            if (bad.Success) errors += long.Parse(bad.Groups[1].Value, CultureInfo.InvariantCulture);
+            var socket = SocketErrors().Match(output);
+            if (socket.Success)
+                errors += socket.Groups.Values.Skip(1).Sum(g => long.Parse(g.Value, CultureInfo.InvariantCulture));
+        }
+        return new PhaseResult(label, requests, perSecond, p50, p99, errors);
+    }
+
+    private static double Latency(string output, string percentile)
+    {
+        var m = Regex.Match(output, @"^\s*" + Regex.Escape(percentile) + @"\s+([\d.]+)(us|ms|s)\s*$", RegexOptions.Multiline);
+        if (!m.Success) return double.NaN;
+        var v = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        return m.Groups[2].Value switch { "us" => v / 1000, "s" => v * 1000, _ => v };
+    }
+
+    [GeneratedRegex(@"(\d+) requests in")]
+    private static partial Regex RequestsLine();
+
+    [GeneratedRegex(@"Requests/sec:\s+([\d.]+)")]
+    private static partial Regex RateLine();
+
+    [GeneratedRegex(@"Non-2xx or 3xx responses:\s+(\d+)")]
+    private static partial Regex NonOkLine();
+
+    [GeneratedRegex(@"Socket errors: connect (\d+), read (\d+), write (\d+), timeout (\d+)")]
+    private static partial Regex SocketErrors();
+
+    // Each wrk thread owns the sessions i = thread (mod threads) of its file, so one player's writes come
+    // from one thread in order and each is a new best (the value grows with every request of the thread).
+    private const string LuaScript = """
+        local counter = 0
+        local mine = {}
+        local mode, base
+        local thread_count = 0
+        function setup(thread)
+          thread:set("tid", thread_count)
+          thread_count = thread_count + 1
+        end
+        function init(args)
+          mode = args[1]
+          local all = {}
+          for line in io.lines(args[2]) do if #line > 0 then all[#all + 1] = line end end
+          local n = tonumber(args[3])
+          base = tonumber(args[4])
+          for i = tid + 1, #all, n do mine[#mine + 1] = all[i] end
+          if #mine == 0 then mine = all end
+        end
+        local top = '{"StatisticName":"ranking-endless","StartPosition":0,"MaxResultsCount":20}'
+        local around1 = '{"StatisticName":"ranking-endless","MaxResultsCount":1}'
+        local around10 = '{"StatisticName":"ranking-limited-time","MaxResultsCount":10}'
+        function request()
+          counter = counter + 1
+          local ticket = mine[(counter % #mine) + 1]
+          local m = mode
+          if m == "mix" then
+            local slot = counter % 10
+            if slot < 2 then m = "write" elseif slot < 6 then m = "top20" else m = "around1" end
+          end
+          local call, body
+          if m == "write" then
+            call = "UpdatePlayerStatistics"
+            body = '{"Statistics":[{"StatisticName":"ranking-endless","Value":' .. string.format("%d", base + counter) .. '}]}'
+          elseif m == "top20" then call, body = "GetLeaderboard", top
+          elseif m == "around1" then call, body = "GetLeaderboardAroundPlayer", around1
+          else call, body = "GetLeaderboardAroundPlayer", around10 end
+          return wrk.format("POST", "/Client/" .. call, { ["Content-Type"] = "application/json", ["X-Authorization"] = ticket }, body)
+        end
+        """;
+
+    // ---------------------------------------------------------------- fault runs
+
+    /// <summary>
+    /// Writers on their own players (each write a new best, spread over the instances) while one instance is
+    /// killed with SIGKILL; afterwards every player's stored value must be at least its last acknowledged one.
+    /// </summary>
+    private async Task KillUnderWritesAsync(HttpClient http, int[] ports, string[] tickets, int victim, Func<Task<Process>>? restart)
+    {
+        var writers = tickets.Take(256).ToArray();
+        var acknowledged = new int[writers.Length];
+        long ok = 0, failed = 0, okAfterKill = 0;
+        var killed = false;
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(6));
+        var loops = writers.Select((ticket, w) => Task.Run(async () =>
+        {
+            for (var n = 1; n <= 1_000_000 && !stop.IsCancellationRequested; n++)
+            {
+                var port = ports[(w + n) % ports.Length];
+                var value = 900_000_000 + n;
+                var answer = await TryPostAsync(http, port, "UpdatePlayerStatistics",
+                    $$"""{"Statistics":[{"StatisticName":"{{Board}}","Value":{{value}}}]}""", ticket);
+                if (answer == HttpStatusCode.OK)
+                {
+                    acknowledged[w] = value;
+                    Interlocked.Increment(ref ok);
+                    if (Volatile.Read(ref killed)) Interlocked.Increment(ref okAfterKill);
+                }
+                else
+                {
+                    Interlocked.Increment(ref failed);
+                    if (restart is not null) await Task.Delay(5);
+                }
+            }
+        })).ToArray();
+
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        var target = _servers[ports[victim]];
+        target.Kill();
+        target.WaitForExit(5000);
+        Volatile.Write(ref killed, true);
+        Console.WriteLine($"killed the server on port {ports[victim]} (SIGKILL) with writes in flight");
+        Process? restarted = null;
+        if (restart is not null)
+        {
+            var sw = Stopwatch.StartNew();
+            restarted = await restart();
+            Console.WriteLine($"restarted it on the same data; listening again after {sw.Elapsed.TotalMilliseconds:F0} ms");
+        }
+        await Task.WhenAll(loops);
+
+        var alive = restart is null ? ports.Where((_, i) => i != victim).First() : ports[victim];
+        var lost = 0;
+        for (var w = 0; w < writers.Length; w++)
+        {
+            var stored = await OwnValueAsync(http, alive, writers[w]);
+            if (stored < acknowledged[w]) lost++;
+        }
+        Console.WriteLine($"acknowledged writes: {ok:N0} ({okAfterKill:N0} after the kill, answered by {(restart is null ? "the other instances" : "the restarted server")}); failed or refused: {failed:N0}");
+        Console.WriteLine($"players whose stored value is below their last acknowledged write: {lost} of {writers.Length}");
+    }
+
+    private async Task KillRedisUnderWritesAsync(HttpClient http, int[] ports, string[] tickets, Process redis, int redisPort, string redisDir)
+    {
+        var writers = tickets.Skip(256).Take(256).ToArray();
+        var acknowledged = new int[writers.Length];
+        long ok = 0, failed = 0;
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(8));
+        var loops = writers.Select((ticket, w) => Task.Run(async () =>
+        {
+            for (var n = 1; n <= 1_000_000 && !stop.IsCancellationRequested; n++)
+            {
+                var value = 950_000_000 + n;
+                var answer = await TryPostAsync(http, ports[(w + n) % ports.Length], "UpdatePlayerStatistics",
+                    $$"""{"Statistics":[{"StatisticName":"{{Board}}","Value":{{value}}}]}""", ticket);
+                if (answer == HttpStatusCode.OK)
+                {
+                    acknowledged[w] = value;
+                    Interlocked.Increment(ref ok);
+                }
+                else
+                {
+                    Interlocked.Increment(ref failed);
+                    await Task.Delay(10);
+                }
+            }
+        })).ToArray();
+
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        redis.Kill();
+        redis.WaitForExit(5000);
+        Console.WriteLine("killed redis-server (SIGKILL) with writes in flight");
+        var sw = Stopwatch.StartNew();
+        StartRedis(redisPort, redisDir);
+        Console.WriteLine($"redis-server restarted on its append-only file; accepting connections after {sw.Elapsed.TotalSeconds:F1} s");
+        await Task.WhenAll(loops);
+
+        var lost = 0;
+        for (var w = 0; w < writers.Length; w++)
+        {
+            var stored = await OwnValueAsync(http, ports[0], writers[w]);
+            if (stored < acknowledged[w]) lost++;
+        }
+        Console.WriteLine($"acknowledged writes: {ok:N0}; failed while Redis was away: {failed:N0}");
+        Console.WriteLine($"players whose stored value is below their last acknowledged write: {lost} of {writers.Length}");
+    }
+
+    private static async Task<int> OwnValueAsync(HttpClient http, int port, string ticket)
+    {
+        for (var attempt = 0; attempt < 50; attempt++)
+        {
             try
             {
-                using var response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead);
-                _ = await response.Content.ReadAsByteArrayAsync();
-                if (response.StatusCode != HttpStatusCode.OK) Interlocked.Increment(ref errors);
+                using var request = Request(port, "GetLeaderboardAroundPlayer", """{"StatisticName":"ranking-endless","MaxResultsCount":1}""", ticket);
+                using var response = await http.SendAsync(request);
+                if (response.StatusCode == HttpStatusCode.OK)
+                {
+                    using var json = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+                    return json.RootElement.GetProperty("data").GetProperty("Leaderboard")[0].GetProperty("StatValue").GetInt32();
+                }
             }
-            catch (HttpRequestException) { Interlocked.Increment(ref errors); }
-            mine.Add(Stopwatch.GetTimestamp() - t0);
+            catch (HttpRequestException) { }
+            await Task.Delay(100);
         }
-    })).ToArray();
-    await Task.WhenAll(tasks);
-    var elapsed = (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
-    if (!print) return;
-
-    var all = latencies.SelectMany(l => l).ToArray();
-    Array.Sort(all);
-    double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-    double Pct(double p) => all.Length == 0 ? 0 : Ms(all[Math.Min(all.Length - 1, (int)(p * all.Length))]);
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"| {label} | {all.Length:N0} | {all.Length / elapsed:N0} | {Pct(0.50):F2} | {Pct(0.99):F2} | {Ms(all.Length == 0 ? 0 : all[^1]):F1} | {errors} |"));
-}
-
-static void Seed(string path, int players)
-{
-    using var db = new SqliteConnection($"Data Source={path};Pooling=False");
-    db.Open();
-    using (var pragma = db.CreateCommand())
-    {
-        pragma.CommandText = "PRAGMA journal_mode=OFF; PRAGMA synchronous=OFF; PRAGMA cache_size=-524288;";
-        pragma.ExecuteNonQuery();
-    }
-    Quibo.Backend.Storage.Sqlite.SqliteDatabase.CreateSchema(db);
-    using var tx = db.BeginTransaction();
-    using (var drop = db.CreateCommand())
-    {
-        drop.Transaction = tx;
-        drop.CommandText = "DROP INDEX IF EXISTS stats_rank; INSERT INTO meta(key, value) VALUES('title_id', 'Q1B0');";
-        drop.ExecuteNonQuery();
+        return int.MinValue;
     }
 
-    using var player = Prepared(db, tx, "INSERT INTO players(id, playfab_id, display_name, created_at, last_login_at) VALUES($id, $pf, $name, $now, $now)", "$id", "$pf", "$name", "$now");
-    using var login = Prepared(db, tx, "INSERT INTO logins(kind, login_key, player_id) VALUES(1, $key, $id)", "$key", "$id");
-    using var stat = Prepared(db, tx, "INSERT INTO stats(statistic, version, player_id, value, reached_at) VALUES($s, 0, $id, $v, $r)", "$s", "$id", "$v", "$r");
-
-    var rng = new Random(7);
-    var now = DateTime.UtcNow.Ticks - TimeSpan.TicksPerDay;
-    Span<byte> raw = stackalloc byte[8];
-    var used = new HashSet<long>(players);
-    for (var i = 0; i < players; i++)
+    private static async Task<HttpStatusCode?> TryPostAsync(HttpClient http, int port, string call, string body, string ticket)
     {
-        long pf;
-        do { RandomNumberGenerator.Fill(raw); pf = BitConverter.ToInt64(raw); } while (!used.Add(pf));
-        var id = i + 1;
-        player.Parameters[0].Value = id;
-        player.Parameters[1].Value = pf;
-        player.Parameters[2].Value = i % 3 == 0 ? DBNull.Value : "player" + i.ToString(CultureInfo.InvariantCulture);
-        player.Parameters[3].Value = now;
-        player.ExecuteNonQuery();
-
-        login.Parameters[0].Value = "bench-" + i.ToString(CultureInfo.InvariantCulture);
-        login.Parameters[1].Value = id;
-        login.ExecuteNonQuery();
-
-        // Scores like the game's: mostly small, a long tail; many ties.
-        stat.Parameters[0].Value = "ranking-endless";
-        stat.Parameters[1].Value = id;
-        stat.Parameters[2].Value = (int)Math.Min(500, -Math.Log(1 - rng.NextDouble()) * 40);
-        stat.Parameters[3].Value = now + i * 2L;
-        stat.ExecuteNonQuery();
-
-        stat.Parameters[0].Value = "ranking-limited-time";
-        stat.Parameters[2].Value = rng.Next(0, 120);
-        stat.Parameters[3].Value = now + i * 2L + 1;
-        stat.ExecuteNonQuery();
+        try
+        {
+            using var request = Request(port, call, body, ticket);
+            using var response = await http.SendAsync(request);
+            return response.StatusCode;
+        }
+        catch (HttpRequestException) { return null; }
+        catch (TaskCanceledException) { return null; }
     }
-    using (var index = db.CreateCommand())
+
+    // ---------------------------------------------------------------- plumbing
+
+    private Process StartServer(int port, params string[] more)
     {
-        index.Transaction = tx;
-        index.CommandText = "CREATE INDEX stats_rank ON stats(statistic, version, value DESC, reached_at, player_id);";
-        index.ExecuteNonQuery();
+        var exe = Path.Combine(AppContext.BaseDirectory, "Quibo.Backend");
+        string[] common = ["--urls", "http://127.0.0.1:" + port, "--rate-limit", "1000000000", "--rate-burst", "1000000000",
+            "--login-rate-per-address", "1000000000", "--login-burst-per-address", "1000000000",
+            "--login-rate-per-id", "1000000000", "--login-burst-per-id", "1000000000", "--max-sessions", "64"];
+        return _servers[port] = Start(exe, serverCpus, [.. common, .. more]);
     }
-    tx.Commit();
-    using var wal = db.CreateCommand();
-    wal.CommandText = "PRAGMA journal_mode=WAL;";
-    wal.ExecuteNonQuery();
-}
 
-static SqliteCommand Prepared(SqliteConnection db, SqliteTransaction tx, string sql, params string[] names)
-{
-    var cmd = db.CreateCommand();
-    cmd.Transaction = tx;
-    cmd.CommandText = sql;
-    foreach (var n in names) cmd.Parameters.Add(new SqliteParameter(n, null));
-    cmd.Prepare();
-    return cmd;
+    private Process Start(string file, string? cpus, params string[] arguments)
+    {
+        var info = new ProcessStartInfo(cpus is null ? file : "taskset")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (cpus is not null)
+        {
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add(cpus);
+            info.ArgumentList.Add(file);
+        }
+        foreach (var a in arguments) info.ArgumentList.Add(a);
+        info.Environment["DOTNET_gcServer"] = "1";
+        var p = Process.Start(info)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 } line && line.Contains("fail", StringComparison.OrdinalIgnoreCase)) Console.Error.WriteLine("  server: " + line); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        running.Add(p);
+        return p;
+    }
+
+    private static string RunToEnd(string file, string[] arguments)
+    {
+        var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in arguments) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(600_000)) p.Kill();
+        return output + stderr.Result;
+    }
+
+    private async Task<string[]> LoginAsync(HttpClient http, int port, int players)
+    {
+        var tickets = new string[sessions];
+        var step = Math.Max(1, players / sessions);
+        await Parallel.ForAsync(0, sessions, new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (i, _) =>
+        {
+            using var request = Request(port, "LoginWithCustomID", $$"""{"TitleId":"Q1B0","CustomId":"bench-{{i * step}}","CreateAccount":false}""", null);
+            using var response = await http.SendAsync(request);
+            var text = await response.Content.ReadAsStringAsync();
+            if (!response.IsSuccessStatusCode) throw new InvalidOperationException("login failed: " + text);
+            using var doc = JsonDocument.Parse(text);
+            tickets[i] = doc.RootElement.GetProperty("data").GetProperty("SessionTicket").GetString()!;
+        });
+        return tickets;
+    }
+
+    private static HttpRequestMessage Request(int port, string call, string body, string? ticket)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, $"http://127.0.0.1:{port}/Client/{call}")
+        {
+            Content = new StringContent(body, Encoding.UTF8, "application/json"),
+        };
+        if (ticket is not null) request.Headers.TryAddWithoutValidation("X-Authorization", ticket);
+        return request;
+    }
+
+    private static HttpClient Client() => new(new SocketsHttpHandler { MaxConnectionsPerServer = 512, UseProxy = false }) { Timeout = TimeSpan.FromSeconds(10) };
+
+    private static async Task WaitListeningAsync(int port)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!CanConnect(port))
+        {
+            if (DateTime.UtcNow > deadline) throw new InvalidOperationException("the server did not start on port " + port);
+            await Task.Delay(20);
+        }
+    }
+
+    private static bool CanConnect(int port)
+    {
+        try
+        {
+            using var client = new TcpClient();
+            client.Connect(IPAddress.Loopback, port);
+            return true;
+        }
+        catch (SocketException) { return false; }
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    private static double WorkingSetMb(Process p)
+    {
+        try
+        {
+            // taskset execs the program, so the process is the server itself.
+            p.Refresh();
+            return p.WorkingSet64 / 1048576.0;
+        }
+        catch (InvalidOperationException) { return double.NaN; }
+    }
 }

@@ -55,7 +55,31 @@ internal sealed class RedisStore : IBackendStore
         return {0, 0}
         """;
 
-    private const string AroundScript = """
+    // A page with the players' names from the board's own copy of them: {start, id, score, name, id, ...}.
+    private const string PageFunction = """
+        local function with_names(page, names, start)
+          local out = {start}
+          if #page == 0 then return out end
+          local ids = {}
+          for i = 1, #page, 2 do ids[#ids + 1] = string.sub(page[i], -16) end
+          local got = redis.call('HMGET', names, unpack(ids))
+          for k = 1, #ids do
+            out[#out + 1] = ids[k]
+            out[#out + 1] = page[2 * k]
+            out[#out + 1] = got[k]
+          end
+          return out
+        end
+        """;
+
+    // KEYS: ranking, names. ARGV: start, stop.
+    private const string TopScript = PageFunction + "\n" + """
+        local start = tonumber(ARGV[1])
+        return with_names(redis.call('ZREVRANGE', KEYS[1], start, ARGV[2], 'WITHSCORES'), KEYS[2], start)
+        """;
+
+    // KEYS: ranking, members, names. ARGV: player id, count.
+    private const string AroundScript = PageFunction + "\n" + """
         local member = redis.call('HGET', KEYS[2], ARGV[1])
         if not member then return {-1} end
         local rank = redis.call('ZREVRANK', KEYS[1], member)
@@ -64,7 +88,7 @@ internal sealed class RedisStore : IBackendStore
         local start = rank - math.floor((count - 1) / 2)
         if start > total - count then start = total - count end
         if start < 0 then start = 0 end
-        return {start, redis.call('ZREVRANGE', KEYS[1], start, start + count - 1, 'WITHSCORES')}
+        return with_names(redis.call('ZREVRANGE', KEYS[1], start, start + count - 1, 'WITHSCORES'), KEYS[3], start)
         """;
 
     // KEYS: the player's hash, the player's session set. ARGV: now, expiry, ticket hash, most sessions kept.
@@ -93,7 +117,6 @@ internal sealed class RedisStore : IBackendStore
     private readonly BackendOptions _options;
     private readonly ILogger _log;
     private readonly string _prefix;
-    private readonly RedisKey _names;
     private readonly bool _cluster;
     private readonly ConcurrentDictionary<TicketHash, (SessionInfo Session, long TrustedUntil)> _sessions = new();
     private readonly ConcurrentDictionary<string, BoardKeys> _boards = new(StringComparer.Ordinal);
@@ -106,7 +129,6 @@ internal sealed class RedisStore : IBackendStore
         _options = options;
         _log = log;
         _prefix = options.RedisKeyPrefix;
-        _names = _prefix + ":names";
         _cluster = redis.GetServers().Any(s => s.ServerType == ServerType.Cluster);
     }
 
@@ -141,12 +163,12 @@ internal sealed class RedisStore : IBackendStore
 
     // ---------------------------------------------------------------- keys
 
-    private sealed record BoardKeys(RedisKey Ranking, RedisKey Members, RedisKey Sequence);
+    private sealed record BoardKeys(RedisKey Ranking, RedisKey Members, RedisKey Sequence, RedisKey Names);
 
     private BoardKeys Board(string statistic) => _boards.GetOrAdd(statistic, static (s, prefix) =>
     {
         var tag = prefix + ":{board:" + s + "}";
-        return new BoardKeys(tag + ":rank", tag + ":member", tag + ":seq");
+        return new BoardKeys(tag + ":rank", tag + ":member", tag + ":seq", tag + ":names");
     }, _prefix);
 
     private RedisKey PlayerKey(long playFabId) => _prefix + ":{player:" + StoreRules.FormatPlayFabId(playFabId) + "}";
@@ -284,7 +306,9 @@ internal sealed class RedisStore : IBackendStore
                 throw ApiException.NameNotAvailable();
         }
         await _db.HashSetAsync(player, [new HashEntry("name", name.Display), new HashEntry("namekey", name.Key)]).ConfigureAwait(false);
-        await _db.HashSetAsync(_names, pf, name.Display).ConfigureAwait(false);
+        // Each board keeps its own copy of the names, so that a page and its names are read in one slot.
+        foreach (var statistic in _options.Statistics.Keys)
+            await _db.HashSetAsync(Board(statistic).Names, pf, name.Display).ConfigureAwait(false);
         if (oldKey is not null && !string.Equals(oldKey, name.Key, StringComparison.Ordinal))
             await _db.ScriptEvaluateAsync(DeleteIfOwnerScript, [NameKey(oldKey)], [pf]).ConfigureAwait(false);
     }
@@ -300,6 +324,19 @@ internal sealed class RedisStore : IBackendStore
 
     public async Task<bool> TryClaimRoundAsync(long playerId, ulong nonce) =>
         await _db.SetAddAsync(PlayerRoundsKey(playerId), nonce.ToString("x16", CultureInfo.InvariantCulture)).ConfigureAwait(false);
+
+    /// <summary>
+    /// Creates a player with a custom-id login, an optional display name and values, but no session:
+    /// how the load benchmark fills a board with many players.
+    /// </summary>
+    internal async Task<long> SeedPlayerAsync(string customId, string? displayName, IReadOnlyList<StatisticWrite> values)
+    {
+        var id = await CreatePlayerAsync(NowTicks).ConfigureAwait(false);
+        await _db.StringSetAsync(LoginKey(LoginKind.CustomId, customId), StoreRules.FormatPlayFabId(id)).ConfigureAwait(false);
+        if (displayName is not null) await SetDisplayNameAsync(id, new DisplayName(displayName, DisplayNames.KeyOf(displayName))).ConfigureAwait(false);
+        if (values.Count > 0) await UpdateStatisticsAsync(id, values).ConfigureAwait(false);
+        return id;
+    }
 
     // ---------------------------------------------------------------- statistics
 
@@ -346,44 +383,32 @@ internal sealed class RedisStore : IBackendStore
     public async ValueTask<byte[]> GetLeaderboardJsonAsync(string statistic, int start, int count)
     {
         var board = Board(statistic);
-        var page = await _db.SortedSetRangeByRankWithScoresAsync(board.Ranking, start, start + count - 1, Order.Descending).ConfigureAwait(false);
-        var data = await ToLeaderboardAsync(page.Select(e => (e.Element, e.Score)).ToArray(), start).ConfigureAwait(false);
-        return JsonSerializer.SerializeToUtf8Bytes(data, WireJson.Default.LeaderboardData);
+        var result = (RedisResult[])(await _db.ScriptEvaluateAsync(TopScript, [board.Ranking, board.Names],
+            [start, start + count - 1]).ConfigureAwait(false))!;
+        return JsonSerializer.SerializeToUtf8Bytes(ToLeaderboard(result), WireJson.Default.LeaderboardData);
     }
 
     public async ValueTask<LeaderboardData> GetLeaderboardAroundPlayerAsync(string statistic, long playerId, int count)
     {
         var board = Board(statistic);
-        var result = (RedisResult[])(await _db.ScriptEvaluateAsync(AroundScript, [board.Ranking, board.Members],
+        var result = (RedisResult[])(await _db.ScriptEvaluateAsync(AroundScript, [board.Ranking, board.Members, board.Names],
             [StoreRules.FormatPlayFabId(playerId), count]).ConfigureAwait(false))!;
-        var start = (int)result[0];
-        if (start < 0) return new LeaderboardData { Leaderboard = [], Version = StoreRules.CurrentVersion };
-        var flat = (RedisResult[])result[1]!;
-        var entries = new (RedisValue Member, double Score)[flat.Length / 2];
-        for (var i = 0; i < entries.Length; i++)
-            entries[i] = ((RedisValue)flat[2 * i], double.Parse((string)flat[2 * i + 1]!, CultureInfo.InvariantCulture));
-        return await ToLeaderboardAsync(entries, start).ConfigureAwait(false);
+        return ToLeaderboard(result);
     }
 
-    private async Task<LeaderboardData> ToLeaderboardAsync((RedisValue Member, double Score)[] page, int start)
+    /// <summary>Reads the scripts' answer {start, id, score, name, ...}; a negative start means the player has no entry.</summary>
+    private static LeaderboardData ToLeaderboard(RedisResult[] result)
     {
-        if (page.Length == 0) return new LeaderboardData { Leaderboard = [], Version = StoreRules.CurrentVersion };
-        var ids = new RedisValue[page.Length];
-        for (var i = 0; i < page.Length; i++)
-        {
-            var member = (string)page[i].Member!;
-            ids[i] = member[^16..];
-        }
-        var names = await _db.HashGetAsync(_names, ids).ConfigureAwait(false);
-        var entries = new List<EntryData>(page.Length);
-        for (var i = 0; i < page.Length; i++)
+        var start = (int)result[0];
+        var entries = new List<EntryData>(Math.Max(0, (result.Length - 1) / 3));
+        for (var i = 1; start >= 0 && i + 2 < result.Length; i += 3)
         {
             entries.Add(new EntryData
             {
-                PlayFabId = (string)ids[i]!,
-                DisplayName = names[i].IsNull ? null : (string?)names[i],
-                StatValue = (int)page[i].Score,
-                Position = start + i,
+                PlayFabId = (string)result[i]!,
+                StatValue = (int)double.Parse((string)result[i + 1]!, CultureInfo.InvariantCulture),
+                DisplayName = result[i + 2].IsNull ? null : (string?)result[i + 2],
+                Position = start + entries.Count,
             });
         }
         return new LeaderboardData { Leaderboard = entries, Version = StoreRules.CurrentVersion };
