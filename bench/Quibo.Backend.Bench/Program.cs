@@ -34,22 +34,6 @@ var loadCpus = Text("--load-cpus", "8-13");
 var redisCpu = Text("--redis-cpu", "14");
 var onlyFaults = args.Contains("--faults-only");
 
-if (args.Contains("--probe"))
-{
-    var cm = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(Text("--probe", "127.0.0.1:6379"));
-    var rdb = cm.GetDatabase();
-    for (var i = 0; i < 1000; i++) await rdb.HashSetAsync("probe:h", "f" + i, "v" + i);
-    var par = Arg("--par", 64);
-    var count = 0L;
-    var swp = Stopwatch.StartNew();
-    await Task.WhenAll(Enumerable.Range(0, par).Select(async _ =>
-    {
-        while (swp.ElapsedMilliseconds < 3000) { await rdb.HashGetAsync("probe:h", "f7"); Interlocked.Increment(ref count); }
-    }));
-    Console.WriteLine($"{par} loops: {count / swp.Elapsed.TotalSeconds:N0} HGET/s");
-    return;
-}
-
 var folder = Directory.CreateTempSubdirectory("quibo-backend-bench-").FullName;
 var running = new List<Process>();
 try
@@ -91,6 +75,7 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
     private const string Board = "ranking-endless";
     private int _nextBase = 1_000;
     private readonly Dictionary<int, Process> _servers = [];
+    private readonly Dictionary<int, TaskCompletionSource<string>> _indexReady = [];
 
     // ---------------------------------------------------------------- SQLite
 
@@ -110,9 +95,9 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
         Console.WriteLine($"server listening after {sw.Elapsed.TotalMilliseconds:F0} ms");
         using var http = Client();
         var tickets = await LoginAsync(http, port, players);
-        // The index is built in the background; wait until a read far down the board is quick.
-        await Task.Delay(TimeSpan.FromSeconds(1));
-        Console.WriteLine($"server working set after start: {WorkingSetMb(server):F0} MB");
+        // The rank index is built in the background; the server says when it is ready.
+        var ready = await _indexReady[port].Task.WaitAsync(TimeSpan.FromSeconds(120));
+        Console.WriteLine($"in-memory index ready {sw.Elapsed.TotalSeconds:F1} s after start ({ready}); server working set {WorkingSetMb(server):F0} MB");
 
         if (!onlyFaults) PrintTable(await PhasesAsync([port], [tickets]));
 
@@ -257,8 +242,9 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
     {
         var p = Start("redis-server", redisCpu, "--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--dir", dir,
             "--save", "", "--appendonly", "yes", "--appendfsync", "always", "--protected-mode", "yes");
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!CanConnect(port))
+        // PONG, not only a listening port: while Redis loads its append-only file it answers LOADING.
+        var deadline = DateTime.UtcNow.AddSeconds(120);
+        while (!Pong(port))
         {
             if (DateTime.UtcNow > deadline) throw new InvalidOperationException("redis-server did not start");
             Thread.Sleep(20);
@@ -311,7 +297,7 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
     private async Task<List<PhaseResult>> PhasesAsync(int[] ports, string[][] tickets)
     {
         var results = new List<PhaseResult>();
-        await WrkAsync("warm-up", "top20", ports, tickets, 3);
+        await WrkAsync("warm-up", "top20", ports, tickets, 5);
         results.Add(await WrkAsync("GetLeaderboard (top 20)", "top20", ports, tickets, seconds));
         results.Add(await WrkAsync("GetLeaderboardAroundPlayer (1)", "around1", ports, tickets, seconds));
         results.Add(await WrkAsync("GetLeaderboardAroundPlayer (10)", "around10", ports, tickets, seconds));
@@ -523,7 +509,7 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
         Console.WriteLine("killed redis-server (SIGKILL) with writes in flight");
         var sw = Stopwatch.StartNew();
         StartRedis(redisPort, redisDir);
-        Console.WriteLine($"redis-server restarted on its append-only file; accepting connections after {sw.Elapsed.TotalSeconds:F1} s");
+        Console.WriteLine($"redis-server restarted on its append-only file; answering again after {sw.Elapsed.TotalSeconds:F1} s");
         await Task.WhenAll(loops);
 
         var lost = 0;
@@ -576,7 +562,13 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
         string[] common = ["--urls", "http://127.0.0.1:" + port, "--rate-limit", "1000000000", "--rate-burst", "1000000000",
             "--login-rate-per-address", "1000000000", "--login-burst-per-address", "1000000000",
             "--login-rate-per-id", "1000000000", "--login-burst-per-id", "1000000000", "--max-sessions", "64"];
-        return _servers[port] = Start(exe, serverCpus, [.. common, .. more]);
+        var ready = _indexReady[port] = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var p = _servers[port] = Start(exe, serverCpus, [.. common, .. more]);
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line && line.Contains("Ranking index ready", StringComparison.Ordinal)) ready.TrySetResult(line[(line.IndexOf("Ranking", StringComparison.Ordinal))..]);
+        };
+        return p;
     }
 
     private Process Start(string file, string? cpus, params string[] arguments)
@@ -661,6 +653,22 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
             client.Connect(IPAddress.Loopback, port);
             return true;
         }
+        catch (SocketException) { return false; }
+    }
+
+    private static bool Pong(int port)
+    {
+        try
+        {
+            using var client = new TcpClient();
+            client.Connect(IPAddress.Loopback, port);
+            using var stream = client.GetStream();
+            stream.Write("PING\r\n"u8);
+            var buffer = new byte[64];
+            var read = stream.Read(buffer);
+            return read >= 5 && Encoding.ASCII.GetString(buffer, 0, read).StartsWith("+PONG", StringComparison.Ordinal);
+        }
+        catch (IOException) { return false; }
         catch (SocketException) { return false; }
     }
 

@@ -32,6 +32,13 @@ public sealed class BackendOptions
     /// <summary>Prefix of every Redis key, so that several titles can share one Redis.</summary>
     public string RedisKeyPrefix { get; set; } = "quibo";
 
+    /// <summary>
+    /// How long a server instance on Redis may answer a page near the top of a board from its own memory.
+    /// Writes and renames through the same instance drop its pages at once; other instances' writes show
+    /// after at most this time. Zero asks Redis every time.
+    /// </summary>
+    public TimeSpan RedisPageCacheTime { get; set; } = TimeSpan.FromMilliseconds(100);
+
     /// <summary>The SQLite file; created with its folder when missing.</summary>
     public string DatabasePath { get; set; } = "quibo-backend.db";
 

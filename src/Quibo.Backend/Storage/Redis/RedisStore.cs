@@ -120,7 +120,11 @@ internal sealed class RedisStore : IBackendStore
     private readonly bool _cluster;
     private readonly ConcurrentDictionary<TicketHash, (SessionInfo Session, long TrustedUntil)> _sessions = new();
     private readonly ConcurrentDictionary<string, BoardKeys> _boards = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<(string Statistic, int Start, int Count), (long Generation, long Until, byte[] Json)> _pages = new();
+    private long _pageGeneration;
     private long _lastExpiry;
+    private const int CachedPageReach = 200;
+    private const int MaxCachedPages = 4096;
 
     private RedisStore(ConnectionMultiplexer redis, BackendOptions options, ILogger log)
     {
@@ -309,6 +313,7 @@ internal sealed class RedisStore : IBackendStore
         // Each board keeps its own copy of the names, so that a page and its names are read in one slot.
         foreach (var statistic in _options.Statistics.Keys)
             await _db.HashSetAsync(Board(statistic).Names, pf, name.Display).ConfigureAwait(false);
+        DropPages();
         if (oldKey is not null && !string.Equals(oldKey, name.Key, StringComparison.Ordinal))
             await _db.ScriptEvaluateAsync(DeleteIfOwnerScript, [NameKey(oldKey)], [pf]).ConfigureAwait(false);
     }
@@ -374,7 +379,15 @@ internal sealed class RedisStore : IBackendStore
             };
             args[2 + 2 * i] = updates[i].Value;
         }
-        var result = (RedisResult[])(await _db.ScriptEvaluateAsync(WriteScript, keys, args).ConfigureAwait(false))!;
+        RedisResult[] result;
+        try
+        {
+            result = (RedisResult[])(await _db.ScriptEvaluateAsync(WriteScript, keys, args).ConfigureAwait(false))!;
+        }
+        finally
+        {
+            DropPages();
+        }
         if ((int)result[0] < 0) throw ApiException.AggregationOverflow(updates[(int)result[1] - 1].Name);
     }
 
@@ -382,11 +395,28 @@ internal sealed class RedisStore : IBackendStore
 
     public async ValueTask<byte[]> GetLeaderboardJsonAsync(string statistic, int start, int count)
     {
+        // Pages near the top are what every player asks for; they are kept for a short while (see the
+        // option). The generation is taken before Redis is asked, so a local write meanwhile wins.
+        var cacheable = _options.RedisPageCacheTime > TimeSpan.Zero && start + count <= CachedPageReach;
+        var key = (statistic, start, count);
+        var generation = Volatile.Read(ref _pageGeneration);
+        if (cacheable && _pages.TryGetValue(key, out var cached) && cached.Generation == generation && cached.Until > Environment.TickCount64)
+            return cached.Json;
+
         var board = Board(statistic);
         var result = (RedisResult[])(await _db.ScriptEvaluateAsync(TopScript, [board.Ranking, board.Names],
             [start, start + count - 1]).ConfigureAwait(false))!;
-        return JsonSerializer.SerializeToUtf8Bytes(ToLeaderboard(result), WireJson.Default.LeaderboardData);
+        var json = JsonSerializer.SerializeToUtf8Bytes(ToLeaderboard(result), WireJson.Default.LeaderboardData);
+        if (cacheable)
+        {
+            if (_pages.Count >= MaxCachedPages) _pages.Clear();
+            _pages[key] = (generation, Environment.TickCount64 + (long)_options.RedisPageCacheTime.TotalMilliseconds, json);
+        }
+        return json;
     }
+
+    /// <summary>After a local write or rename: pages kept so far are not served again.</summary>
+    private void DropPages() => Interlocked.Increment(ref _pageGeneration);
 
     public async ValueTask<LeaderboardData> GetLeaderboardAroundPlayerAsync(string statistic, long playerId, int count)
     {

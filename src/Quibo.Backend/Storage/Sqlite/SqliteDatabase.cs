@@ -43,7 +43,9 @@ internal sealed class SqliteDatabase : IDisposable
             Writer.Open();
             // synchronous=NORMAL in WAL mode: a commit is in the OS's hands when it returns, so it survives the
             // process being killed; only the checkpoint fsyncs.
-            Execute(Writer, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=5000; PRAGMA wal_autocheckpoint=0;");
+            // A writer's page cache large enough for the rank index's hot pages: each new best lands on a
+            // random page of it, and a miss is a read from the file.
+            Execute(Writer, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=5000; PRAGMA wal_autocheckpoint=0; PRAGMA cache_size=-262144; PRAGMA mmap_size=1073741824;");
             CreateSchema(Writer);
             CheckTitle(Writer, options.TitleId);
         }
@@ -161,6 +163,8 @@ internal sealed class SqliteDatabase : IDisposable
     {
         var db = new SqliteConnection(_connectionString);
         db.Open();
+        // Pooled connections keep this; reading through the map saves a system call per page.
+        Execute(db, "PRAGMA mmap_size=1073741824;");
         return db;
     }
 
