@@ -33,6 +33,7 @@ var serverCpus = Text("--server-cpus", "0-7");
 var loadCpus = Text("--load-cpus", "8-13");
 var redisCpu = Text("--redis-cpu", "14");
 var onlyFaults = args.Contains("--faults-only");
+var onlyPhase = Text("--only", "");
 
 var folder = Directory.CreateTempSubdirectory("quibo-backend-bench-").FullName;
 var running = new List<Process>();
@@ -40,7 +41,7 @@ try
 {
     Console.WriteLine($"machine: {Environment.ProcessorCount} cores, .NET {Environment.Version}; server on cores {serverCpus}, wrk on cores {loadCpus}, redis-server on core {redisCpu}");
     Console.WriteLine($"{players:N0} players, {sessions} sessions rotated, {connections} connections, {threads} wrk threads, {seconds} s per phase");
-    var bench = new Bench(folder, running, sessions, seconds, connections, threads, serverCpus, loadCpus, redisCpu);
+    var bench = new Bench(folder, running, sessions, seconds, connections, threads, serverCpus, loadCpus, redisCpu) { OnlyPhase = onlyPhase };
     if (store is "sqlite" or "both") await bench.SqliteAsync(players, onlyFaults);
     if (store is "redis" or "both") await bench.RedisAsync(players, onlyFaults);
 }
@@ -74,6 +75,9 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
 {
     private const string Board = "ranking-endless";
     private int _nextBase = 1_000;
+
+    /// <summary>Runs only the phase of this mode ("top20", "around1", "around10", "write", "mix"), and no fault runs.</summary>
+    public string OnlyPhase { get; init; } = "";
     private readonly Dictionary<int, Process> _servers = [];
     private readonly Dictionary<int, TaskCompletionSource<string>> _indexReady = [];
 
@@ -100,6 +104,7 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
         Console.WriteLine($"in-memory index ready {sw.Elapsed.TotalSeconds:F1} s after start ({ready}); server working set {WorkingSetMb(server):F0} MB");
 
         if (!onlyFaults) PrintTable(await PhasesAsync([port], [tickets]));
+        if (OnlyPhase.Length > 0) return;
 
         Console.WriteLine();
         Console.WriteLine("### kill -9 of the SQLite server under write load, then a restart on the same file");
@@ -298,6 +303,11 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
     {
         var results = new List<PhaseResult>();
         await WrkAsync("warm-up", "top20", ports, tickets, 5);
+        if (OnlyPhase.Length > 0)
+        {
+            results.Add(await WrkAsync(OnlyPhase, OnlyPhase, ports, tickets, seconds));
+            return results;
+        }
         results.Add(await WrkAsync("GetLeaderboard (top 20)", "top20", ports, tickets, seconds));
         results.Add(await WrkAsync("GetLeaderboardAroundPlayer (1)", "around1", ports, tickets, seconds));
         results.Add(await WrkAsync("GetLeaderboardAroundPlayer (10)", "around10", ports, tickets, seconds));

@@ -78,10 +78,10 @@ public sealed class BackendOptions
     public int LoginBurstPerAddress { get; set; } = 60;
 
     /// <summary>Sustained logins per second with one custom id or device id.</summary>
-    public double LoginRateLimitPerId { get; set; } = 0.2;
+    public double LoginRateLimitPerId { get; set; } = 1;
 
     /// <summary>Logins with one custom id or device id in a burst.</summary>
-    public int LoginBurstPerId { get; set; } = 10;
+    public int LoginBurstPerId { get; set; } = 20;
 
     /// <summary>Live sessions one player may hold; a new login beyond it revokes the oldest.</summary>
     public int MaxSessionsPerPlayer { get; set; } = 8;

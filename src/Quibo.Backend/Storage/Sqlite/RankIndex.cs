@@ -124,6 +124,10 @@ internal sealed class RankIndex
 
     public int? FindPlayer(long playFabId) => Read(playFabId, static (s, pf) => s.Players.Find(pf));
 
+    /// <summary>A player's stored value of a statistic, or null when the player has none.</summary>
+    public int? ValueOf(string statistic, int player) =>
+        Read((statistic, player), static (s, a) => s.BoardFor(a.statistic, create: false) is { } board && board.TryGetKey(a.player, out var key) ? key.Value : (int?)null);
+
     [StructLayout(LayoutKind.Explicit, Size = 128)]
     private sealed class ReaderCount
     {
@@ -204,6 +208,8 @@ internal sealed class Board
         Tree.Insert(key);
         _entries[player] = key;
     }
+
+    public bool TryGetKey(int player, out RankKey key) => _entries.TryGetValue(player, out key);
 
     public bool TryGetRank(int player, out int rank)
     {

@@ -27,6 +27,9 @@ internal sealed class SqliteStatistics : IStatisticsStore, IDisposable
     private readonly SqliteCommand _writeStat;
     private long _lastReached = long.MinValue;
 
+    // Values written by the batch in progress; the index learns of them only after the commit.
+    private readonly Dictionary<(int Player, string Statistic), int> _pending = [];
+
     public SqliteStatistics(SqliteDatabase db, RankIndex index, ILogger log)
     {
         _db = db;
@@ -95,6 +98,7 @@ internal sealed class SqliteStatistics : IStatisticsStore, IDisposable
             EnsureClock();
             var now = _db.NowTicks;
             var reachedBefore = _lastReached;
+            _pending.Clear();
             _begin.ExecuteNonQuery();
             try
             {
@@ -145,8 +149,7 @@ internal sealed class SqliteStatistics : IStatisticsStore, IDisposable
         for (var i = 0; i < updates.Count; i++)
         {
             var (name, value) = updates[i];
-            SqliteDatabase.Bind(_readStat, null, name, StoreRules.CurrentVersion, job.PlayerId);
-            var old = _readStat.ExecuteScalar() is long stored ? (int?)stored : null;
+            var old = OldValue(name, job.PlayerId);
             values[i] = StoreRules.Aggregate(StoreRules.AggregationOf(options, name), old, value, name);
             if (old != values[i])
             {
@@ -165,8 +168,21 @@ internal sealed class SqliteStatistics : IStatisticsStore, IDisposable
             SqliteDatabase.Bind(_writeStat, null, updates[i].Name, StoreRules.CurrentVersion, job.PlayerId, values[i], _lastReached);
             _writeStat.ExecuteNonQuery();
             changes[n++] = (updates[i].Name, values[i], _lastReached);
+            _pending[(job.PlayerId, updates[i].Name)] = values[i];
         }
         return changes;
+    }
+
+    /// <summary>
+    /// The stored value: from this batch, else from the index (which holds every committed value once it is
+    /// built, and is changed only by this writer), else from the file.
+    /// </summary>
+    private int? OldValue(string statistic, int player)
+    {
+        if (_pending.TryGetValue((player, statistic), out var pending)) return pending;
+        if (_index.Warm) return _index.ValueOf(statistic, player);
+        SqliteDatabase.Bind(_readStat, null, statistic, StoreRules.CurrentVersion, player);
+        return _readStat.ExecuteScalar() is long stored ? (int)stored : null;
     }
 
     /// <summary>The tie-break clock continues from the latest value stored, even if the wall clock went back.</summary>
