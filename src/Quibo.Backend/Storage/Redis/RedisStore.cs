@@ -123,6 +123,7 @@ internal sealed class RedisStore : IBackendStore
     private readonly ConcurrentDictionary<(string Statistic, int Start, int Count), (long Generation, long Until, byte[] Json)> _pages = new();
     private long _pageGeneration;
     private long _lastExpiry;
+    private int _sessionLookups;
     private const int CachedPageReach = 200;
     private const int MaxCachedPages = 4096;
 
@@ -292,7 +293,8 @@ internal sealed class RedisStore : IBackendStore
             return null;
         }
         var session = new SessionInfo(playFabId, expires);
-        if (_sessions.Count > 200_000) _sessions.Clear();
+        // Counting a concurrent dictionary takes all its locks: look only now and then.
+        if ((Interlocked.Increment(ref _sessionLookups) & 1023) == 0 && _sessions.Count > 200_000) _sessions.Clear();
         _sessions[hash] = (session, Environment.TickCount64 + (long)SessionCacheTime.TotalMilliseconds);
         return session;
     }
