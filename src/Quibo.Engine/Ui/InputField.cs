@@ -70,11 +70,19 @@ public sealed class InputField : Component, IPointerDownHandler
     /// <summary>The text when Enter is pressed.</summary>
     public Observable<string> OnSubmit => _submitted;
 
-    /// <summary>The text; setting it from code notifies a change and puts the caret at the end.</summary>
+    /// <summary>
+    /// The text; setting a different text from code notifies the change and puts the caret at the end.
+    /// Setting the same text again changes nothing (a subscriber that writes back the text it accepts
+    /// leaves the caret where the player is typing).
+    /// </summary>
     public string Text
     {
         get => _text;
-        set => Set(value, notify: true, caret: int.MaxValue);
+        set
+        {
+            if (string.Equals(value ?? "", _text, StringComparison.Ordinal)) return;
+            Set(value, notify: true, caret: int.MaxValue);
+        }
     }
 
     public void SetTextWithoutNotify(string value) => Set(value, notify: false, caret: int.MaxValue);

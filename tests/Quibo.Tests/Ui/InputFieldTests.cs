@@ -114,6 +114,23 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
+    public void Text_typed_in_the_middle_stays_there_when_a_subscriber_writes_the_accepted_text_back()
+    {
+        var last = "";
+        _input.OnValueChanged.Subscribe(v =>
+        {
+            if (v.Length <= 10) last = v;
+            _input.Text = last;
+        }).AddTo(_input);
+        _f.Host.Click(_input.GameObject);
+        Type("名前");
+        Key(Quibo.Engine.Key.Home);
+        Key(Quibo.Engine.Key.Right);
+        Type("アヒル"); // a commit of three: each goes in after the one before
+        Assert.Equal(("名アヒル前", 4), (_input.Text, _input.CaretPosition));
+    }
+
+    [Fact]
     public void Character_limit_is_off_by_default_and_cuts_typed_text_when_set()
     {
         _f.Host.Click(_input.GameObject);
