@@ -34,14 +34,15 @@ public static class KeyValue
     /// Closes the store if one is open (at exit). For the SQLite file this folds its write-ahead log
     /// into the file itself, so the file alone holds everything. Safe to call more than once.
     /// </summary>
+    /// <remarks>
+    /// The closed store stays in place: a save that still comes after the close meets it (the game's store
+    /// keeps such a write in memory and logs it) instead of opening the file again behind the released
+    /// data folder lock.
+    /// </remarks>
     public static void Close()
     {
         IKeyValueStore? store;
-        lock (Gate)
-        {
-            store = _store;
-            _store = null;
-        }
+        lock (Gate) store = _store;
         (store as IDisposable)?.Dispose();
     }
 }

@@ -98,8 +98,12 @@ public sealed class StoreFailureTests : IDisposable
         var store = KeyValueStores.Open(_folder);
         for (var i = 0; i < 50; i++) store.SetString("k" + i, new string('鴨', i));
         Assert.True(new FileInfo(path + "-wal").Length > 0);
-        store.Dispose();
-        store.Dispose();
+        KeyValue.Store = store;
+        KeyValue.Close();
+        KeyValue.Close();
+        Assert.Same(store, KeyValue.Store);   // closed, not opened again behind the released lock
+        KeyValue.Store = new MemoryKeyValueStore();
+        Assert.False(File.Exists(path + "-wal") && new FileInfo(path + "-wal").Length > 0);
 
         // The file alone, copied somewhere else, holds the latest state.
         var copy = Path.Combine(_folder, "copy", "prefs.db");
