@@ -3,7 +3,6 @@ using ZarvikFramework;
 
 namespace Quibo.Tests.Engine;
 
-[Collection("Engine")]
 public sealed class AnimationWaitTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

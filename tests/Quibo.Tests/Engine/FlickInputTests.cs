@@ -4,7 +4,6 @@ using R3;
 
 namespace Quibo.Tests.Engine;
 
-[Collection("Engine")]
 public sealed class FlickInputTests : IDisposable
 {
     private static readonly Vector2 Centre = new(540, 960);

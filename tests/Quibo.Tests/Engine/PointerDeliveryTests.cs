@@ -4,7 +4,6 @@ using Quibo.Engine;
 namespace Quibo.Tests.Engine;
 
 /// <summary>A frame's pointer events reach the handlers in the order they happened, however many fall in one frame.</summary>
-[Collection("Engine")]
 public sealed class PointerDeliveryTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

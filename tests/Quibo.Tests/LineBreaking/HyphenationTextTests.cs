@@ -7,7 +7,6 @@ namespace Quibo.Tests.LineBreaking;
 /// Line breaking with the engine's stand-in measurer: every full-width character is one em wide, so a
 /// label of 50 units at size 10 holds five of them.
 /// </summary>
-[Collection("Engine")]
 public sealed class HyphenationTextTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -4,7 +4,6 @@ using R3;
 
 namespace Quibo.Tests.Ui;
 
-[Collection("Engine")]
 public sealed class InputFieldTests : IDisposable
 {
     private readonly WidgetFixture _f;

@@ -4,7 +4,6 @@ using R3;
 
 namespace Quibo.Tests.Ui;
 
-[Collection("Engine")]
 public sealed class ScrollAndLayoutTests
 {
     /// <summary>A 600-high viewport at the canvas centre over a list of 20 rows 100 high with 10 between.</summary>
