@@ -12,7 +12,10 @@ namespace Quibo.Desktop;
 public sealed class StopSignals : IDisposable
 {
     private readonly List<PosixSignalRegistration> _registrations = [];
-    private int _received;
+    // Handlers may run on several pool threads at once: one lock orders them.
+    private readonly object _gate = new();
+    private bool _stopping;
+    private bool _requested;
     private long _firstAt;
 
     /// <summary>Signals this soon after the first one are taken as a repeat of it.</summary>
@@ -28,7 +31,7 @@ public sealed class StopSignals : IDisposable
     }
 
     /// <summary>True once a stop signal has arrived; the main loop polls it.</summary>
-    public bool StopRequested => Volatile.Read(ref _received) > 0;
+    public bool StopRequested => Volatile.Read(ref _requested);
 
     /// <summary>The first signal that arrived (valid once <see cref="StopRequested"/>).</summary>
     public PosixSignal Signal { get; private set; }
@@ -45,20 +48,26 @@ public sealed class StopSignals : IDisposable
     {
         // Never let the runtime's default handling start a second, competing shutdown.
         context.Cancel = true;
-        if (Interlocked.Increment(ref _received) == 1)
+        lock (_gate)
         {
-            Signal = context.Signal;
-            _firstAt = Stopwatch.GetTimestamp();
-            Log.Info($"{context.Signal} received: shutting down");
-            return;
-        }
-        // Tools pass one stop on twice (dotnet run forwards the terminal's signal that the game got
-        // already): a repeat within the first second is the same request. A later one, while the
-        // shutdown still runs, means the player wants out now.
-        if (Stopwatch.GetElapsedTime(Volatile.Read(ref _firstAt)) < RepeatWindow)
-        {
-            Log.Info($"{context.Signal} received again: already shutting down");
-            return;
+            if (!_stopping)
+            {
+                _stopping = true;
+                Signal = context.Signal;
+                _firstAt = Stopwatch.GetTimestamp();
+                // Logged before the main loop can see the request, so the line is in the log the shutdown closes.
+                Log.Info($"{context.Signal} received: shutting down");
+                Volatile.Write(ref _requested, true);
+                return;
+            }
+            // Tools pass one stop on twice (dotnet run forwards the terminal's signal that the game got
+            // already): a repeat within the first second is the same request. A later one, while the
+            // shutdown still runs, means the player wants out now.
+            if (Stopwatch.GetElapsedTime(_firstAt) < RepeatWindow)
+            {
+                Log.Info($"{context.Signal} received again: already shutting down");
+                return;
+            }
         }
         ExitNow(context.Signal, 128 + (context.Signal switch { PosixSignal.SIGHUP => 1, PosixSignal.SIGINT => 2, _ => 15 }));
     }
