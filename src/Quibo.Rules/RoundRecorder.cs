@@ -52,7 +52,6 @@ public sealed class RoundRecorder
     private double _elapsedSeconds;
     private long _elapsedUnits;
     private long _frames;
-    private Vector2 _press;
 
     public RoundRecorder(PlayMode mode, string playerId, ulong nonce, BirdTable birds, int screenWidth, int screenHeight)
     {
@@ -103,10 +102,14 @@ public sealed class RoundRecorder
 
     public void PlayStarted() => Add(new ReplayItem(ReplayItemKind.PlayStart));
 
-    public void DragBegan(Vector2 position, Vector2 press)
+    /// <summary>A drag began at <paramref name="position"/>; <paramref name="path"/> is every position since the press, the press first.</summary>
+    public void DragBegan(Vector2 position, Vector2 press, IReadOnlyList<Vector2> path)
     {
-        _press = press;
-        Add(new ReplayItem(ReplayItemKind.DragBegin, Position: position, Press: press));
+        // The step that began the drag comes again as its first drag step; the positions before it are kept here.
+        var end = path.Count > 1 && path[^1] == position ? path.Count - 1 : path.Count;
+        var before = new Vector2[Math.Max(0, end - 1)];
+        for (var i = 1; i < end; i++) before[i - 1] = path[i];
+        Add(new ReplayItem(ReplayItemKind.DragBegin, Position: position, Press: press, Path: before));
     }
 
     public void Dragged(Vector2 position, Vector2 press) => Add(new ReplayItem(ReplayItemKind.Drag, Position: position, Press: press));

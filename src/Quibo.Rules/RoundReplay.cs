@@ -24,7 +24,8 @@ public enum ReplayItemKind : byte
 /// as one item), a drag step on the playing field (screen pixels, origin bottom-left, y up), or a step
 /// of the start sequence.
 /// </summary>
-public readonly record struct ReplayItem(ReplayItemKind Kind, int Units = 0, int Run = 1, Vector2 Position = default, Vector2 Press = default);
+/// <remarks>A drag's begin also keeps <see cref="Path"/>: the positions reported after the press and before the step that began the drag.</remarks>
+public readonly record struct ReplayItem(ReplayItemKind Kind, int Units = 0, int Run = 1, Vector2 Position = default, Vector2 Press = default, Vector2[]? Path = null);
 
 /// <summary>Why a replay could not be read.</summary>
 public sealed class ReplayFormatException(string error, string message) : Exception(message)
@@ -47,7 +48,7 @@ public sealed class ReplayFormatException(string error, string message) : Except
 /// </summary>
 public sealed class RoundReplay
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
     /// <summary>Frame time unit: 1 ms (carried over from frame to frame, so no time is lost in the sum).</summary>
     public const int UnitsPerSecond = 1000;
     /// <summary>Largest encoded replay accepted: far above any round a person can play.</summary>
@@ -212,22 +213,38 @@ public sealed class RoundReplay
                 case ReplayItemKind.ListenerInit: w.U8(OpListenerInit); break;
                 case ReplayItemKind.PlayStart: w.U8(OpPlayStart); break;
                 case ReplayItemKind.DragBegin:
-                    if (Whole(item.Press) && Whole(item.Position) && Whole(last))
+                {
+                    var path = item.Path ?? [];
+                    if (Whole(item.Press) && Whole(item.Position) && Whole(last) && path.All(Whole))
                     {
                         w.U8(OpBeginWhole);
                         w.VarInt((int)(item.Press.X - last.X));
                         w.VarInt((int)(item.Press.Y - last.Y));
                         w.VarInt((int)(item.Position.X - item.Press.X));
                         w.VarInt((int)(item.Position.Y - item.Press.Y));
+                        w.VarUInt((uint)path.Length);
+                        var from = item.Press;
+                        foreach (var p in path)
+                        {
+                            w.VarInt((int)(p.X - from.X));
+                            w.VarInt((int)(p.Y - from.Y));
+                            from = p;
+                        }
                     }
                     else
                     {
                         w.U8(OpBeginExact);
                         w.F32(item.Press.X); w.F32(item.Press.Y); w.F32(item.Position.X); w.F32(item.Position.Y);
+                        w.VarUInt((uint)path.Length);
+                        foreach (var p in path)
+                        {
+                            w.F32(p.X); w.F32(p.Y);
+                        }
                     }
                     last = item.Position;
                     press = item.Press;
                     break;
+                }
                 case ReplayItemKind.Drag:
                 case ReplayItemKind.DragEnd:
                     // The press is the one of the drag's begin; a step with another press is kept exactly.
@@ -286,15 +303,24 @@ public sealed class RoundReplay
                 case OpListenerInit: items.Add(new ReplayItem(ReplayItemKind.ListenerInit)); break;
                 case OpPlayStart: items.Add(new ReplayItem(ReplayItemKind.PlayStart)); break;
                 case OpBeginWhole:
+                {
                     press = new Vector2(last.X + r.VarInt(), last.Y + r.VarInt());
                     last = new Vector2(press.X + r.VarInt(), press.Y + r.VarInt());
-                    items.Add(new ReplayItem(ReplayItemKind.DragBegin, Position: last, Press: press));
+                    var path = new Vector2[PathLength(ref r)];
+                    var from = press;
+                    for (var i = 0; i < path.Length; i++) from = path[i] = new Vector2(from.X + r.VarInt(), from.Y + r.VarInt());
+                    items.Add(new ReplayItem(ReplayItemKind.DragBegin, Position: last, Press: press, Path: path));
                     break;
+                }
                 case OpBeginExact:
+                {
                     press = new Vector2(r.F32(), r.F32());
                     last = new Vector2(r.F32(), r.F32());
-                    items.Add(new ReplayItem(ReplayItemKind.DragBegin, Position: last, Press: press));
+                    var path = new Vector2[PathLength(ref r)];
+                    for (var i = 0; i < path.Length; i++) path[i] = new Vector2(r.F32(), r.F32());
+                    items.Add(new ReplayItem(ReplayItemKind.DragBegin, Position: last, Press: press, Path: path));
                     break;
+                }
                 case OpDragWhole:
                 case OpEndWhole:
                     last = new Vector2(last.X + r.VarInt(), last.Y + r.VarInt());
@@ -313,6 +339,13 @@ public sealed class RoundReplay
     }
 
     private const int MaxRun = 100_000_000;
+
+    private static int PathLength(ref Reader r)
+    {
+        var n = r.VarUInt();
+        if (n > FlickRecognizer.MaxPathLength) throw new ReplayFormatException("ReplayMalformed", "a drag's path is too long");
+        return (int)n;
+    }
 
     // Equal ticks in a row are one item, as the recorder keeps them.
     private static void AddTicks(List<ReplayItem> items, int units, int run)

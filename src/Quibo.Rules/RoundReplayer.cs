@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Quibo.Rules;
 
 /// <summary>What a re-played round came to.</summary>
@@ -19,6 +21,7 @@ public static class RoundReplayer
         var listening = false;
         var dealt = 0;
         long frame = 0;
+        var path = new List<Vector2>();
 
         void Deal()
         {
@@ -51,10 +54,14 @@ public static class RoundReplayer
                     break;
                 case ReplayItemKind.DragBegin:
                     flicks.BeginDrag();
+                    path.Clear();
+                    path.Add(item.Press);
+                    foreach (var p in item.Path ?? []) path.Add(p);
                     break;
                 case ReplayItemKind.Drag:
                 {
-                    if (flicks.Drag(item.Position, item.Press) is not { } direction || !listening) break;
+                    if (path.Count < FlickRecognizer.MaxPathLength) path.Add(item.Position);
+                    if (flicks.Drag(item.Position, item.Press, path) is not { } direction || !listening) break;
                     var bird = rules.CurrentBird ?? DuckType.WildDuck;
                     var judgement = rules.Judge(direction);
                     if (judgement == Judgement.Ignored) break;

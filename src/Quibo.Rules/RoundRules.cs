@@ -30,7 +30,7 @@ public sealed class RoundRules
     /// to (judging, clock, speed table, bird pick, flick recognition, the random stream): a replay made
     /// under other rules cannot be re-played by this build.
     /// </summary>
-    public const int Version = 1;
+    public const int Version = 2;
 
     public const float SecondsForEndless = 5.0f;
     public const float SecondsForTimeAttack = 60.0f;

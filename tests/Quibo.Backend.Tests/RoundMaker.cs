@@ -10,7 +10,7 @@ namespace Quibo.Backend.Tests;
 /// </summary>
 internal static class RoundMaker
 {
-    public static RoundReplay Make(string playerId, PlayMode mode, int sort, ulong nonce, bool endByTimeOut = false, int seed = 1, int rulesVersion = RoundRules.Version)
+    public static RoundReplay Make(string playerId, PlayMode mode, int sort, ulong nonce, bool endByTimeOut = false, int seed = 1, int rulesVersion = RoundRules.Version, bool macro = false)
     {
         var rng = new Random(seed);
         var birds = BirdTable.Game;
@@ -29,16 +29,22 @@ internal static class RoundMaker
 
         void Stroke(DirectionType direction)
         {
-            var press = new Vector2(500 + rng.Next(80), 900 + rng.Next(80));
+            // A macro plays back one stroke per direction, to the pixel.
+            var press = macro ? new Vector2(540, 960) : new Vector2(500 + rng.Next(80), 900 + rng.Next(80));
             var way = direction switch { DirectionType.Left => new Vector2(-1, 0), DirectionType.Right => new Vector2(1, 0), _ => new Vector2(0, 1) };
-            var side = new Vector2(way.Y, way.X) * rng.Next(-20, 21);
-            flicks.BeginDrag();
-            recorder.DragBegan(press + way * 6, press);
+            var side = macro ? Vector2.Zero : new Vector2(way.Y, way.X) * rng.Next(-20, 21);
+            var path = new List<Vector2> { press };
             for (var step = 1; step <= 3; step++)
             {
-                var at = press + way * (40 * step + rng.Next(10)) + side * step / 3;
+                var at = press + way * (40 * step + (macro ? 5 : rng.Next(10))) + side * step / 3;
                 at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
-                if (flicks.Drag(at, press) is { } d && rules.Phase == RoundPhase.Play)
+                path.Add(at);
+                if (step == 1)
+                {
+                    flicks.BeginDrag();
+                    recorder.DragBegan(at, press, path);
+                }
+                if (flicks.Drag(at, press, path) is { } d && rules.Phase == RoundPhase.Play)
                 {
                     var bird = rules.CurrentBird!.Value;
                     var judgement = rules.Judge(d);

@@ -72,6 +72,7 @@ public class RoundVerificationTests
             ("the same round again", round.Encode(), "ReplayAlreadySubmitted"),
             ("older round rules", RoundMaker.Make(me, PlayMode.Endless, sort: 40, nonce: 4, rulesVersion: RoundRules.Version - 1).Encode(), "ReplayRulesOutdated"),
             ("flagged by the stroke guard", better.With(flagged: true).Encode(), "ReplayFlaggedAutomated"),
+            ("a macro's strokes, flag cleared", RoundMaker.Make(me, PlayMode.Endless, sort: 40, nonce: 5, macro: true).With(flagged: false).Encode(), "ReplayFlaggedAutomated"),
             ("not a replay", Encoding.UTF8.GetBytes("999999 birds, honestly"), "ReplayMalformed"),
         };
         foreach (var (name, replay, error) in cases)

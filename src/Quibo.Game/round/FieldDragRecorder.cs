@@ -13,7 +13,7 @@ public sealed class FieldDragRecorder : Component, IBeginDragHandler, IDragHandl
 
     public void Attach(RoundRecorder recorder) => _recorder = recorder;
 
-    public void OnBeginDrag(PointerEventData e) => _recorder?.DragBegan(e.Position, e.PressPosition);
+    public void OnBeginDrag(PointerEventData e) => _recorder?.DragBegan(e.Position, e.PressPosition, e.Path);
 
     public void OnDrag(PointerEventData e) => _recorder?.Dragged(e.Position, e.PressPosition);
 

@@ -48,17 +48,21 @@ public sealed class ReplayFormatTests
             new ReplayItem(ReplayItemKind.Tick, 17, 40),
             new ReplayItem(ReplayItemKind.ListenerInit),
             new ReplayItem(ReplayItemKind.Tick, 16),
-            new ReplayItem(ReplayItemKind.DragBegin, Position: new Vector2(545, 960), Press: new Vector2(540, 960)),
+            new ReplayItem(ReplayItemKind.DragBegin, Position: new Vector2(545, 960), Press: new Vector2(540, 960), Path: [new(541, 961), new(543, 960)]),
             new ReplayItem(ReplayItemKind.Drag, Position: new Vector2(545, 960), Press: new Vector2(540, 960)),
             new ReplayItem(ReplayItemKind.PlayStart),
             new ReplayItem(ReplayItemKind.Drag, Position: new Vector2(700.25f, -0f), Press: new Vector2(540, 960)),
             new ReplayItem(ReplayItemKind.Drag, Position: new Vector2(701, 3), Press: new Vector2(12.5f, 960)),
+            new ReplayItem(ReplayItemKind.DragBegin, Position: new Vector2(10, 20), Press: new Vector2(4.5f, 20), Path: [new(5.25f, 20)]),
             new ReplayItem(ReplayItemKind.DragEnd, Position: new Vector2(702, 4), Press: new Vector2(540, 960)),
             new ReplayItem(ReplayItemKind.Tick, 333, 3),
             new ReplayItem(ReplayItemKind.Tick, 0));
         var decoded = RoundReplay.Decode(original.Encode());
-        Assert.Equal(original.Items, decoded.Items);
+        static object Flat(ReplayItem i) => (i with { Path = null }, string.Join(";", i.Path ?? []));
+        Assert.Equal(original.Items.Select(Flat), decoded.Items.Select(Flat));
         Assert.True(float.IsNegative(decoded.Items[6].Position.Y));
+        // The drag's path is as long as the engine keeps it.
+        Assert.Equal(Quibo.Engine.EventSystem.MaxPathLength, FlickRecognizer.MaxPathLength);
         Assert.Equal((original.Mode, original.Nonce, original.Seed, original.BirdTableFingerprint, original.ClaimedCount, original.TraceDigest, original.PlayerId, original.ScreenHeight),
             (decoded.Mode, decoded.Nonce, decoded.Seed, decoded.BirdTableFingerprint, decoded.ClaimedCount, decoded.TraceDigest, decoded.PlayerId, decoded.ScreenHeight));
         Assert.Equal(45, decoded.FrameCount);

@@ -94,6 +94,9 @@ internal static class ScriptedPlayer
         var spread = rng.Next(3) == 0 ? 0 : rng.Next(1, 4);
         var at = frame;
         pending.Add((at, new PointerInput(PointerPhase.Press, start)));
+        // A finger settles a little before it moves off.
+        for (var i = rng.Next(3) == 0 ? rng.Next(1, 3) : 0; i > 0; i--)
+            pending.Add((at, new PointerInput(PointerPhase.Move, start + new Vector2(rng.Next(-2, 3), rng.Next(-2, 3)))));
         for (var i = 1; i <= steps; i++)
         {
             if (spread > 0 && rng.Next(spread + 1) > 0) at++;
