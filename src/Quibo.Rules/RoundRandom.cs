@@ -88,9 +88,9 @@ public sealed class RoundRandom : IRoundRandom
     /// The seed of a round: bound to the player it was played by and to the round's own nonce, so that a
     /// recorded round cannot be passed off as another player's, nor its birds changed without changing its id.
     /// </summary>
-    public static ulong SeedFor(string playerId, ulong nonce, int rulesVersion)
+    public static ulong SeedFor(string playerId, ulong nonce)
     {
-        var text = Encoding.UTF8.GetBytes($"quibo-round/{rulesVersion}/{playerId}/{nonce:x16}");
+        var text = Encoding.UTF8.GetBytes($"quibo-round/{playerId}/{nonce:x16}");
         Span<byte> hash = stackalloc byte[32];
         SHA256.HashData(text, hash);
         return System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(hash);

@@ -58,7 +58,7 @@ public sealed class RoundRecorder
         Mode = mode;
         PlayerId = playerId;
         Nonce = nonce;
-        Seed = RoundRandom.SeedFor(playerId, nonce, RoundRules.Version);
+        Seed = RoundRandom.SeedFor(playerId, nonce);
         Birds = birds;
         ScreenWidth = screenWidth;
         ScreenHeight = screenHeight;

@@ -16,7 +16,7 @@ internal static class RoundMaker
         var birds = BirdTable.Game;
         var recorder = new RoundRecorder(mode, playerId, nonce, birds, 1080, 1920);
         var rules = new RoundRules(mode);
-        var stream = new RoundRandom(rulesVersion == RoundRules.Version ? recorder.Seed : RoundRandom.SeedFor(playerId, nonce, rulesVersion));
+        var stream = new RoundRandom(recorder.Seed);
         var flicks = new FlickRecognizer();
         var frame = 1 / 60f;
 
@@ -78,7 +78,7 @@ internal static class RoundMaker
         }
         Tick(180);
         var replay = recorder.Finish(rules.ClearedCount, rules.Phase, flicks.IsBotMoving);
-        return rulesVersion == RoundRules.Version ? replay : Rebuild(replay, rulesVersion, stream: RoundRandom.SeedFor(playerId, nonce, rulesVersion));
+        return rulesVersion == RoundRules.Version ? replay : Rebuild(replay, rulesVersion, stream: replay.Seed);
     }
 
     private static RoundReplay Rebuild(RoundReplay r, int rulesVersion, ulong stream) => new()

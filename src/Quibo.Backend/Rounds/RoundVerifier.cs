@@ -38,7 +38,7 @@ internal static class RoundVerifier
             return Verdict.Refuse("ReplayRulesUnknown", $"the round was played under rules {replay.RulesVersion}, newer than this server's {RoundRules.Version}", replay);
         if (!string.Equals(replay.PlayerId, playFabId, StringComparison.Ordinal))
             return Verdict.Refuse("ReplayOfAnotherPlayer", "the round was recorded by another player", replay);
-        if (replay.Seed != RoundRandom.SeedFor(playFabId, replay.Nonce, replay.RulesVersion))
+        if (replay.Seed != RoundRandom.SeedFor(playFabId, replay.Nonce))
             return Verdict.Refuse("ReplaySeedMismatch", "the round's seed is not the one of its player and nonce", replay);
         if (replay.BirdTableFingerprint != birds.Fingerprint)
             return Verdict.Refuse("ReplayBirdListMismatch", "the round was dealt from another bird list", replay);

@@ -42,6 +42,14 @@ public sealed class FlickListener : Component, IBeginDragHandler, IDragHandler, 
 
     public void OnEndDrag(PointerEventData e) { }
 
+    // A recorded round played again hands its drag steps straight to the listener.
+    internal void BeginDragFromReplay() => _recognizer.BeginDrag();
+
+    internal void DragFromReplay(Vector2 position, Vector2 press, IReadOnlyList<Vector2> path)
+    {
+        if (_recognizer.Drag(position, press, path) is { } direction) _flickSubject?.OnNext(direction);
+    }
+
     /// <summary>A flick whose stroke is the single position <paramref name="delta"/>.</summary>
     public void OnFlick(Vector3 delta) => OnFlick(delta, [new Vector2(delta.X, delta.Y)]);
 

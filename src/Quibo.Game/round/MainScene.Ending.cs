@@ -68,6 +68,11 @@ public partial class MainScene
         var engine = Engine;
         var data = GameData.Instance;
 
+        if (_playback is not null)
+        {
+            await EndPlaybackAsync(directionType, missedDuckData);
+            return;
+        }
         BgmManager.Instance.Stop();
         data.MissedDuckType = missedDuckData.DuckType;
         data.MissedDirectionType = directionType;

@@ -24,6 +24,7 @@ public partial class MainScene
         public const string TutorialSettingPath = "TutorialSetting";
 
         private readonly DuckData[]? _duckDataOverride;
+        private readonly Quibo.Rules.RoundReplay? _playback;
         private bool _startDirectly;
         private PlayMode? _directMode;
 
@@ -31,6 +32,13 @@ public partial class MainScene
 
         /// <summary>A round screen over a given bird list instead of "DuckData" (tests).</summary>
         internal Layout(DuckData[] duckData) => _duckDataOverride = duckData;
+
+        /// <summary>The round screen playing a recorded round again (over the given bird list, in tests).</summary>
+        internal Layout(Quibo.Rules.RoundReplay playback, DuckData[]? duckData = null)
+        {
+            _playback = playback;
+            _duckDataOverride = duckData;
+        }
 
         public string Name => "MainScene";
 
@@ -78,6 +86,12 @@ public partial class MainScene
             main._flickListener = flickArea.GameObject.AddComponent<FlickListener>();
             // After the listener, so that each step is recorded once the listener has handled it.
             main._fieldRecorder = flickArea.GameObject.AddComponent<FieldDragRecorder>();
+            if (_playback is not null)
+            {
+                // Played again from its recording: the pointer has no say.
+                main._playback = new RoundPlayback(_playback);
+                flickArea.RaycastTarget = false;
+            }
             BuildTargets(field);
             var duckRoot = Node(field, "DuckRoot", new Vector2(0, -20), new Vector2(620, 620));
             main._duckRoot = duckRoot;
@@ -91,6 +105,8 @@ public partial class MainScene
             main._lightAnimator.Controller = lightController;
             BuildCountDown(hud, main, countDownController);
             BuildSpeedUpNotice(hud, main, comboController);
+
+            if (_playback is not null) BuildPlaybackOverlay(scene, main, _playback);
 
             var missCanvas = scene.CreateObject("MissCanvas");
             missCanvas.Size = new Vector2(1080, 1920);

@@ -75,6 +75,7 @@ public partial class MainScene : Component
     internal IReadOnlyDictionary<int, float> SpeedTable => RoundRules.SpeedTable;
     internal RoundRules Rules => _rules;
     internal RoundRecorder? Recorder => _recorder;
+    internal FlickTrail? FlickTrailView => _flickTrail;
     /// <summary>The finished round's replay, once the ending has taken it.</summary>
     internal RoundReplay? Replay => _replay;
 
@@ -108,12 +109,13 @@ public partial class MainScene : Component
     protected override void OnScreenEntered()
     {
         var data = GameData.Instance;
-        _playMode = data.PlayMode;
+        _playMode = _playback?.Replay.Mode ?? data.PlayMode;
         _rules = new RoundRules(_playMode);
         _clearCountText.Value = _rules.ClearedCount.ToString(CultureInfo.InvariantCulture);
+        if (_playback is not null) StartPlayback();
         // A run seeded for reproducible scripts deals the same birds whoever plays: its rounds are not
         // bound to the player, and so cannot be verified by a backend.
-        StartRecording(Rng.SeededFromEnvironment ? "" : data.UserId ?? "");
+        else StartRecording(Rng.SeededFromEnvironment ? "" : data.UserId ?? "");
         BgmManager.Instance.Stop();
         _tickEngine = Engine;
         if (_tickEngine is not null) _tickEngine.PostUpdate += Tick;
@@ -134,7 +136,11 @@ public partial class MainScene : Component
         var scheduler = Engine.Scheduler;
         var data = GameData.Instance;
 
-        if (_playMode == PlayMode.Endless)
+        if (_playback is not null)
+        {
+            // A recorded round: no tutorial; its own recording says when the listener starts and play begins.
+        }
+        else if (_playMode == PlayMode.Endless)
         {
             if (!data.EndlessTutorialShown)
             {
@@ -159,9 +165,7 @@ public partial class MainScene : Component
             await scheduler.WaitUntil(() => !_tutorialShowing, token);
         }
 
-        _flickListener.Initialize();
-        _recorder?.ListenerInitialized();
-        _flickListener.FlickEvent.Subscribe(OnDirection).AddTo(this);
+        if (_playback is null) InitializeListener();
 
         SeManager.Instance.Play(SeKey.CountDown, data);
         _countDownAnimator.GameObject.SetActive(true);
@@ -170,6 +174,20 @@ public partial class MainScene : Component
 
         BgmManager.Instance.Play(BgmKey.InGame, data, forcePlay: true);
 
+        if (_playback is not null) _playback.CountdownOver = true;
+        else StartPlay();
+    }
+
+    private void InitializeListener()
+    {
+        _flickListener.Initialize();
+        _recorder?.ListenerInitialized();
+        _flickListener.FlickEvent.Subscribe(OnDirection).AddTo(this);
+    }
+
+    /// <summary>The start sequence is over: the first bird, and play.</summary>
+    private void StartPlay()
+    {
         _currentDuck = NewDuck();
         _rules.StartPlay();
         _recorder?.PlayStarted();
@@ -192,9 +210,13 @@ public partial class MainScene : Component
             return;
         }
 
-        var data = GameData.Instance;
-        data.SetFoundDuckId(duck.DuckData.DuckId);
-        AddSomeDockCount(duck.DuckData.DuckType);
+        // A recorded round shown again meets no bird and counts nothing for the player.
+        if (_playback is null)
+        {
+            var data = GameData.Instance;
+            data.SetFoundDuckId(duck.DuckData.DuckId);
+            AddSomeDockCount(duck.DuckData.DuckType);
+        }
         // Endless: the rules have set the allowance for the new bird; a speed-table count shows the notice.
         if (judgement == Judgement.RightSpeedUp) PlaySpeedUpAnimation().Forget("MainScene.PlaySpeedUpAnimation");
 
@@ -225,6 +247,7 @@ public partial class MainScene : Component
         var screen = Engine.Canvas.ScreenSize;
         var birds = new BirdTable(_duckData.Select(d => new BirdEntry(d.DuckId, d.DuckType, d.Rate)));
         _recorder = new RoundRecorder(_playMode, playerId, nonce, birds, (int)screen.X, (int)screen.Y);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "round {0:x16} ({1})", nonce, _playMode));
         _birdStream = new RoundRandom(_recorder.Seed);
         _presentationStream = new RoundRandom(RoundRandom.PresentationSeed(_recorder.Seed));
         _fieldRecorder?.Attach(_recorder);
@@ -261,7 +284,13 @@ public partial class MainScene : Component
     /// </summary>
     private void Tick()
     {
-        var delta = _recorder?.Tick(Engine.Clock.DeltaTime) ?? Engine.Clock.DeltaTime;
+        // A round shown again ticks by its recorded frames, from its playback.
+        if (_playback is not null) return;
+        TickRound(_recorder?.Tick(Engine.Clock.DeltaTime) ?? Engine.Clock.DeltaTime);
+    }
+
+    internal void TickRound(float delta)
+    {
         if (_rules.RemainingTime <= 0 || _rules.Phase != RoundPhase.Play) return;
         if (_rules.Tick(delta))
         {

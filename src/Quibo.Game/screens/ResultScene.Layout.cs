@@ -39,6 +39,10 @@ public sealed partial class ResultScene
             if (bestRow.Sprite is null) bestRow.Color = UiKit.Palette.White;
             UiKit.Label(bestRow.GameObject, "BestCaption", "ベスト", new Vector2(-150, 0), new Vector2(240, 90), UiKit.FontSizes.Body, UiKit.Palette.InkSoft, bold: true);
             var best = UiKit.Label(bestRow.GameObject, "HighScoreCount", "0", new Vector2(120, 0), new Vector2(300, 100), UiKit.FontSizes.Title, UiKit.Palette.Ink, bold: true);
+            // Beside the best: watch that round again (shown when it is kept).
+            var watch = UiKit.Button(c, "WatchBestButton", "", new Vector2(372, -90), new Vector2(112, 112), UiKit.ButtonStyle.Round, "Sprites/Icons/arrow_right");
+            var watchCaption = UiKit.Label(watch.GameObject, "Caption", "みる", new Vector2(0, -86), new Vector2(160, 50), UiKit.FontSizes.Tiny, UiKit.Palette.Ink, bold: true);
+            watchCaption.HorizontalOverflow = false;
 
             var newBest = UiKit.Node(c, "NewBest", new Vector2(-290, 190), new Vector2(220, 220));
             // The rosette leans; the words under it stay level, large, red with a white rim, so they read at a glance.
@@ -65,6 +69,8 @@ public sealed partial class ResultScene
             result._modeLabel = mode;
             result._unitLabel = unit;
             result._shareSheet = sharePanel;
+            result._watchBestButton = watch.GameObject;
+            watch.Bind(result, result.OnWatchBest);
             retry.Bind(result, result.OnRetry);
             title.Bind(result, result.OnTitle);
             share.Bind(result, result.OnShare);

@@ -21,6 +21,7 @@ public sealed partial class ResultScene : Component
     private Text? _modeLabel;
     private Text? _unitLabel;
     private IShareSheet _shareSheet = null!;
+    private GameObject? _watchBestButton;
     private bool _freezing;
 
     internal bool Freezing => _freezing;
@@ -29,6 +30,7 @@ public sealed partial class ResultScene : Component
     internal Text ResultCountLabel => _resultCount;
     internal Text HighScoreCountLabel => _highScoreCount;
     internal GameObject HighScoreLabel => _highScoreLabel;
+    internal GameObject? WatchBestButton => _watchBestButton;
 
 
     protected override void OnScreenEntered()
@@ -39,6 +41,7 @@ public sealed partial class ResultScene : Component
         _highScoreLabel.SetActive(data.IsCurrentHighScore);
         if (_modeLabel is not null) _modeLabel.Value = data.PlayMode == PlayMode.LimitedTime ? "タイムアタック" : "エンドレス";
         PlaceUnit();
+        _watchBestButton?.SetActive(BestRounds.Exists(data.PlayMode));
         if (data.PendingAwardsForDisplay.Count > 0) ShowAwardAsync().Forget("award dialogs");
         else SeManager.Instance.Play(SeKey.ResultJingle, data);
     }
@@ -83,6 +86,15 @@ public sealed partial class ResultScene : Component
         SeManager.Instance.Play(SeKey.Tap, GameData.Instance);
         GameData.Instance.ResultCount = 0;
         Engine.Scenes.LoadScene(TitleScene.SceneName, LoadSceneMode.Single);
+    }
+
+    /// <summary>Plays the best round of this mode again, from its replay.</summary>
+    public void OnWatchBest()
+    {
+        if (_freezing) return;
+        SeManager.Instance.Play(SeKey.Tap, GameData.Instance);
+        GameData.Instance.ResultCount = 0;
+        Engine.Scenes.LoadScene(MainScene.BestRoundSceneName, LoadSceneMode.Single);
     }
 
     public void OnShare()

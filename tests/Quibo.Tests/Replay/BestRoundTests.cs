@@ -25,7 +25,7 @@ public sealed class BestRoundTests
         Assert.True(File.Exists(path));
         var kept = RoundReplay.Decode(File.ReadAllBytes(path));
         Assert.Equal((PlayMode.LimitedTime, 3, "PLAYER-1", replay.Nonce), (kept.Mode, kept.ClaimedCount, kept.PlayerId, kept.Nonce));
-        Assert.Equal(RoundRandom.SeedFor("PLAYER-1", kept.Nonce, RoundRules.Version), kept.Seed);
+        Assert.Equal(RoundRandom.SeedFor("PLAYER-1", kept.Nonce), kept.Seed);
         Assert.False(File.Exists(Path.Combine(s.DataFolder, "best-endless.replay")));
         Assert.Equal(replay.TraceDigest, BestRounds.Load(PlayMode.LimitedTime)!.TraceDigest);
 

@@ -12,10 +12,9 @@ public sealed class ReplayFormatTests
         // Fixed values: a change here changes every recorded round and needs a new rules version.
         var r = new RoundRandom(42);
         Assert.Equal(new[] { 0.413701653f, 0.9697873f, 0.00398397446f }, new[] { r.Value(), r.Value(), r.Value() });
-        Assert.Equal(RoundRandom.SeedFor("A", 1, 1), RoundRandom.SeedFor("A", 1, 1));
-        Assert.NotEqual(RoundRandom.SeedFor("A", 1, 1), RoundRandom.SeedFor("B", 1, 1));
-        Assert.NotEqual(RoundRandom.SeedFor("A", 1, 1), RoundRandom.SeedFor("A", 2, 1));
-        Assert.NotEqual(RoundRandom.SeedFor("A", 1, 1), RoundRandom.SeedFor("A", 1, 2));
+        Assert.Equal(RoundRandom.SeedFor("A", 1), RoundRandom.SeedFor("A", 1));
+        Assert.NotEqual(RoundRandom.SeedFor("A", 1), RoundRandom.SeedFor("B", 1));
+        Assert.NotEqual(RoundRandom.SeedFor("A", 1), RoundRandom.SeedFor("A", 2));
 
         var s = new RoundRandom(7);
         var seen = new int[3];
@@ -36,7 +35,7 @@ public sealed class ReplayFormatTests
 
     private static RoundReplay Sample(params ReplayItem[] items) => new()
     {
-        Mode = PlayMode.LimitedTime, Nonce = 0x1122334455667788, Seed = RoundRandom.SeedFor("P1", 0x1122334455667788, RoundRules.Version),
+        Mode = PlayMode.LimitedTime, Nonce = 0x1122334455667788, Seed = RoundRandom.SeedFor("P1", 0x1122334455667788),
         BirdTableFingerprint = 99, ScreenWidth = 1080, ScreenHeight = 1920, ClaimedCount = 12, TraceDigest = 0xABCDEF, PlayerId = "P1",
         Items = items,
     };

@@ -69,6 +69,9 @@ internal static class ScriptedPlayer
 
     private static DuckData[] GameBirds => Content.Value;
 
+    /// <summary>The game's own bird list, as the rounds here deal from it.</summary>
+    public static DuckData[] GameBirdList => Content.Value;
+
     private static DirectionType Wrong(DuckType type, Random rng)
     {
         var all = new[] { DirectionType.Left, DirectionType.Right, DirectionType.Up };
