@@ -35,12 +35,12 @@ public sealed partial class ResultScene
             count.ShadowOffset = new Vector2(0, -10);
             var unit = UiKit.Label(c, "Unit", "羽", new Vector2(120, 100), new Vector2(120, 100), UiKit.FontSizes.Heading, UiKit.Palette.Ink, bold: true);
 
-            var bestRow = UiKit.Panel(c, "BestRow", "Sprites/UI/input_field", new Vector2(0, -90), new Vector2(620, 120), raycast: false);
+            var bestRow = UiKit.Panel(c, "BestRow", "Sprites/UI/input_field", new Vector2(-50, -90), new Vector2(580, 120), raycast: false);
             if (bestRow.Sprite is null) bestRow.Color = UiKit.Palette.White;
             UiKit.Label(bestRow.GameObject, "BestCaption", "ベスト", new Vector2(-150, 0), new Vector2(240, 90), UiKit.FontSizes.Body, UiKit.Palette.InkSoft, bold: true);
             var best = UiKit.Label(bestRow.GameObject, "HighScoreCount", "0", new Vector2(120, 0), new Vector2(300, 100), UiKit.FontSizes.Title, UiKit.Palette.Ink, bold: true);
             // Beside the best: watch that round again (shown when it is kept).
-            var watch = UiKit.Button(c, "WatchBestButton", "", new Vector2(372, -90), new Vector2(112, 112), UiKit.ButtonStyle.Round, "Sprites/Icons/arrow_right");
+            var watch = UiKit.Button(c, "WatchBestButton", "", new Vector2(318, -90), new Vector2(112, 112), UiKit.ButtonStyle.Round, "Sprites/Icons/arrow_right");
             var watchCaption = UiKit.Label(watch.GameObject, "Caption", "みる", new Vector2(0, -86), new Vector2(160, 50), UiKit.FontSizes.Tiny, UiKit.Palette.Ink, bold: true);
             watchCaption.HorizontalOverflow = false;
 

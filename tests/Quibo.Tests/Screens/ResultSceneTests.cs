@@ -34,6 +34,25 @@ public sealed class ResultSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_best_round_is_offered_to_watch_only_when_it_is_kept_and_plays_on_the_round_screen()
+    {
+        Assert.False(Open(3, PlayMode.Endless, 10, false).WatchBestButton!.ActiveSelf);
+
+        var replay = new Quibo.Rules.RoundRecorder(PlayMode.LimitedTime, "", 1, Quibo.Rules.BirdTable.Game, 1080, 1920).Finish(0, Quibo.Rules.RoundPhase.Finish, false);
+        Assert.True(BestRounds.Save(replay));
+        var result = Open(3, PlayMode.LimitedTime, 10, false);
+        Assert.True(result.WatchBestButton!.ActiveSelf);
+        Assert.False(Open(3, PlayMode.Endless, 10, false).WatchBestButton!.ActiveSelf);
+
+        result = Open(3, PlayMode.LimitedTime, 10, false);
+        _box.Click(result.WatchBestButton!);
+        _box.Host.StepFrames(2);
+        var main = _box.Engine.Scenes.GetScene(MainScene.BestRoundSceneName)!.FindComponent<MainScene>()!;
+        Assert.NotNull(main.Playback);
+        Assert.Null(_box.Engine.Scenes.GetScene(ResultScene.SceneName));
+    }
+
+    [Fact]
     public void Without_awards_the_jingle_plays_once_on_entry_and_no_dialog_opens()
     {
         var result = Open(3, PlayMode.Endless, 10, false);
