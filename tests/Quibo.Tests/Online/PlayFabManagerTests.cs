@@ -108,6 +108,11 @@ public sealed class PlayFabManagerTests : IDisposable
         _bed.Run(task);
         Assert.Contains("Update UserName", _bed.LogSink.Lines);
 
+        // The shortest name the game's dialog allows is taken by the backend as well.
+        string? shortest = null;
+        _bed.Run(Manager.UpdateUserNameAsync("かも", r => shortest = r.DisplayName));
+        Assert.Equal("かも", shortest);
+
         _bed.LogSink.Clear();
         PlayFabError? refused = null;
         _bed.Run(Manager.UpdateUserNameAsync("a", _ => Assert.Fail("a one-letter name was accepted"), e => refused = e));
