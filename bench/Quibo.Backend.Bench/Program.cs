@@ -21,7 +21,8 @@ using Quibo.Backend.Storage.Sqlite;
 //
 //   dotnet run -c Release --project bench/Quibo.Backend.Bench -- [--store sqlite|redis|both] [--players N]
 //       [--sessions N] [--seconds S] [--connections N] [--threads N] [--server-cpus 0-7] [--load-cpus 8-13]
-//       [--redis-cpu 14] [--faults-only]
+//       [--redis-cpu 14] [--faults-only] [--only top20|around1|around10|write|mix]
+//   ... -- --store-alone --store sqlite      the SQLite store's write path in this process, no HTTP
 
 var players = Arg("--players", 1_000_000);
 var sessions = Math.Min(players, Arg("--sessions", 2048));
@@ -42,8 +43,9 @@ try
     Console.WriteLine($"machine: {Environment.ProcessorCount} cores, .NET {Environment.Version}; server on cores {serverCpus}, wrk on cores {loadCpus}, redis-server on core {redisCpu}");
     Console.WriteLine($"{players:N0} players, {sessions} sessions rotated, {connections} connections, {threads} wrk threads, {seconds} s per phase");
     var bench = new Bench(folder, running, sessions, seconds, connections, threads, serverCpus, loadCpus, redisCpu) { OnlyPhase = onlyPhase };
-    if (store is "sqlite" or "both") await bench.SqliteAsync(players, onlyFaults);
-    if (store is "redis" or "both") await bench.RedisAsync(players, onlyFaults);
+    if (args.Contains("--store-alone")) await bench.SqliteStoreAloneAsync(players);
+    else if (store is "sqlite" or "both") await bench.SqliteAsync(players, onlyFaults);
+    if (store is "redis" or "both" && !args.Contains("--store-alone")) await bench.RedisAsync(players, onlyFaults);
 }
 finally
 {
@@ -116,6 +118,39 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
         });
         foreach (var p in running) if (!p.HasExited) p.Kill(entireProcessTree: true);
         running.Clear();
+    }
+
+    /// <summary>
+    /// The SQLite store's write path without HTTP, in this process: 64 writers, each write a new best of its
+    /// own player, for the time of one phase. Shows what the writer itself adds to the tail.
+    /// </summary>
+    public async Task SqliteStoreAloneAsync(int players)
+    {
+        var db = Path.Combine(folder, "alone.db");
+        SeedSqlite(db, players);
+        var options = new BackendOptions { DatabasePath = db };
+        using var store = new SqliteStore(options, NullLogger.Instance);
+        await store.Ready;
+        var step = Math.Max(1, players / sessions);
+        var latencies = new List<long>[64];
+        var deadline = Stopwatch.GetTimestamp() + seconds * Stopwatch.Frequency;
+        var started = Stopwatch.GetTimestamp();
+        await Task.WhenAll(Enumerable.Range(0, 64).Select(w => Task.Run(async () =>
+        {
+            var mine = latencies[w] = new List<long>(1 << 20);
+            for (var n = 1; n <= 10_000_000 && Stopwatch.GetTimestamp() < deadline; n++)
+            {
+                var player = 1 + (w + 64L * (n % Math.Max(1, sessions / 64))) * step % players;
+                var t0 = Stopwatch.GetTimestamp();
+                await store.UpdateStatisticsAsync(player, [new StatisticWrite(Board, 2_000_000 + n)]);
+                mine.Add(Stopwatch.GetTimestamp() - t0);
+            }
+        })));
+        var elapsed = (Stopwatch.GetTimestamp() - started) / (double)Stopwatch.Frequency;
+        var all = latencies.SelectMany(l => l).Order().ToArray();
+        double Ms(double p) => all[Math.Min(all.Length - 1, (int)(p * all.Length))] * 1000.0 / Stopwatch.Frequency;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"SQLite store alone, 64 writers in process: {all.Length:N0} new-best writes, {all.Length / elapsed:N0}/s, p50 {Ms(0.5):F2} ms, p99 {Ms(0.99):F2} ms, p99.9 {Ms(0.999):F2} ms"));
     }
 
     private static void SeedSqlite(string path, int players)
