@@ -170,11 +170,15 @@ internal sealed class RedisStore : IBackendStore
 
     private sealed record BoardKeys(RedisKey Ranking, RedisKey Members, RedisKey Sequence, RedisKey Names);
 
-    private BoardKeys Board(string statistic) => _boards.GetOrAdd(statistic, static (s, prefix) =>
+    /// <summary>A board's keys; kept for the configured statistics only, so that reads of made-up names cost no memory.</summary>
+    private BoardKeys Board(string statistic)
     {
-        var tag = prefix + ":{board:" + s + "}";
-        return new BoardKeys(tag + ":rank", tag + ":member", tag + ":seq", tag + ":names");
-    }, _prefix);
+        if (_boards.TryGetValue(statistic, out var keys)) return keys;
+        var tag = _prefix + ":{board:" + statistic + "}";
+        keys = new BoardKeys(tag + ":rank", tag + ":member", tag + ":seq", tag + ":names");
+        if (_options.Statistics.ContainsKey(statistic)) _boards[statistic] = keys;
+        return keys;
+    }
 
     private RedisKey PlayerKey(long playFabId) => _prefix + ":{player:" + StoreRules.FormatPlayFabId(playFabId) + "}";
 

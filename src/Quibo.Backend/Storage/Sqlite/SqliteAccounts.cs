@@ -18,6 +18,7 @@ internal sealed class SqliteAccounts : IAccountStore
     private readonly SqliteCommand _insertSession;
     private readonly SqliteCommand _revokeOldest;
     private readonly SqliteCommand _setName;
+    private const int MaxCachedSessions = 200_000;
     private long _lastExpiry;
     private int _loginsSinceSweep;
 
@@ -143,6 +144,8 @@ internal sealed class SqliteAccounts : IAccountStore
         }
         foreach (var (hash, session) in _sessions)
             if (session.ExpiresAtTicks <= now) _sessions.TryRemove(hash, out _);
+        // The map is only a cache of the sessions table: a day of logins must not all stay in memory.
+        if (_sessions.Count > MaxCachedSessions) _sessions.Clear();
     }
 
     /// <summary>Drops expired sessions (at start, once the index is built).</summary>

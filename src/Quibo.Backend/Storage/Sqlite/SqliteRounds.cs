@@ -1,8 +1,15 @@
+using Microsoft.Data.Sqlite;
+
 namespace Quibo.Backend.Storage.Sqlite;
 
 /// <summary>Verified rounds in the SQLite file: the rounds taken, and players' public ids.</summary>
 internal sealed class SqliteRounds(SqliteDatabase db)
 {
+    // Written on the one writing connection like everything else, so it never waits on the writer's lock
+    // inside SQLite (a second writing connection would meet SQLITE_BUSY under load).
+    private readonly SqliteCommand _claim = db.Prepare(
+        "INSERT OR IGNORE INTO verified_rounds(player_id, nonce, taken_at) VALUES($p, $n, $t)", "$p", "$n", "$t");
+
     public ValueTask<string> PlayFabIdOfAsync(long playerId)
     {
         using var connection = db.OpenReader();
@@ -14,13 +21,11 @@ internal sealed class SqliteRounds(SqliteDatabase db)
 
     public Task<bool> TryClaimRoundAsync(long playerId, ulong nonce)
     {
-        db.ThrowIfDisposed();
-        using var connection = db.OpenReader();
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = "INSERT OR IGNORE INTO verified_rounds(player_id, nonce, taken_at) VALUES($p, $n, $t)";
-        cmd.Parameters.AddWithValue("$p", playerId);
-        cmd.Parameters.AddWithValue("$n", unchecked((long)nonce));
-        cmd.Parameters.AddWithValue("$t", db.NowTicks);
-        return Task.FromResult(cmd.ExecuteNonQuery() == 1);
+        lock (db.WriteLock)
+        {
+            db.ThrowIfDisposed();
+            SqliteDatabase.Bind(_claim, null, playerId, unchecked((long)nonce), db.NowTicks);
+            return Task.FromResult(_claim.ExecuteNonQuery() == 1);
+        }
     }
 }
