@@ -48,6 +48,27 @@ public sealed class RedisInstancesTests(RedisServer redis)
         Directory.Delete(folder, recursive: true);
     }
 
+    [SkippableFact]
+    public async Task LoginBudgetsAreSharedByTheInstances()
+    {
+        Skip.If(RedisServer.Unavailable is not null, RedisServer.Unavailable);
+        var folder = Directory.CreateTempSubdirectory("quibo-instances-").FullName;
+        var options = TestBackend.OptionsFor(StoreKind.Redis, redis, folder);
+        options.LoginBurstPerId = 2;
+        options.LoginRateLimitPerId = 0.01;
+        await using var a = await EmbeddedBackend.StartAsync(options);
+        await using var b = await EmbeddedBackend.StartAsync(options);
+        using var http = new HttpClient();
+        const string body = """{"TitleId":"Q1B0","CustomId":"roamer","CreateAccount":true}""";
+
+        await Call(http, a, "LoginWithCustomID", body, null);
+        await Call(http, b, "LoginWithCustomID", body, null);
+        using var third = await Send(http, a, "LoginWithCustomID", body, null);
+        Assert.Equal(429, (int)third.StatusCode);
+        Assert.True(third.Headers.RetryAfter?.Delta >= TimeSpan.FromSeconds(1));
+        Directory.Delete(folder, recursive: true);
+    }
+
     private static async Task<JsonElement> Call(HttpClient http, EmbeddedBackend server, string call, string body, string? ticket)
     {
         using var response = await Send(http, server, call, body, ticket);

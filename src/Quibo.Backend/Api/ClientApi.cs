@@ -21,8 +21,6 @@ internal sealed partial class ClientApi
     private readonly BackendOptions _options;
     private readonly ILogger _log;
     private readonly CallBudgets<long> _playerBudgets;
-    private readonly CallBudgets<string> _addressLogins;
-    private readonly CallBudgets<(LoginKind, string)> _idLogins;
 
     private readonly BirdTable _birds;
 
@@ -33,8 +31,6 @@ internal sealed partial class ClientApi
         _log = log;
         _birds = birds;
         _playerBudgets = new CallBudgets<long>(options.RateLimitPerSecond, options.RateLimitBurst);
-        _addressLogins = new CallBudgets<string>(options.LoginRateLimitPerAddress, options.LoginBurstPerAddress);
-        _idLogins = new CallBudgets<(LoginKind, string)>(options.LoginRateLimitPerId, options.LoginBurstPerId);
     }
 
     public async Task HandleAsync(HttpContext http)
@@ -96,12 +92,11 @@ internal sealed partial class ClientApi
     }
 
     /// <summary>Logins are limited per client address and per login id, before any account is looked at.</summary>
-    private void CheckLoginBudget(HttpContext http, LoginKind kind, string id)
+    private async ValueTask CheckLoginBudgetAsync(HttpContext http, LoginKind kind, string id)
     {
-        var now = _options.Clock.GetUtcNow().UtcTicks;
         var address = http.Connection.RemoteIpAddress?.ToString() ?? "";
-        if (!_addressLogins.TryTake(address, now, out var retryAfter)) throw ApiException.LoginRateLimited(retryAfter);
-        if (!_idLogins.TryTake((kind, id), now, out retryAfter)) throw ApiException.LoginRateLimited(retryAfter);
+        var retryAfter = await _store.TakeLoginAsync(address, kind, id);
+        if (retryAfter > 0) throw ApiException.LoginRateLimited(retryAfter);
     }
 
     private static async Task<(byte[] Buffer, int Length)> ReadBodyAsync(HttpRequest request, int limit)
@@ -197,7 +192,7 @@ internal sealed partial class ClientApi
         var request = Parse(body, WireJson.Default.LoginCustomIdRequest);
         CheckTitle(request.TitleId);
         var id = RequireId(request.CustomId, "CustomId");
-        CheckLoginBudget(http, LoginKind.CustomId, id);
+        await CheckLoginBudgetAsync(http, LoginKind.CustomId, id);
         var outcome = await _store.LoginAsync(LoginKind.CustomId, id, request.CreateAccount == true);
         await WriteLogin(http, outcome);
     }
@@ -207,7 +202,7 @@ internal sealed partial class ClientApi
         var request = Parse(body, WireJson.Default.LoginAndroidRequest);
         CheckTitle(request.TitleId);
         var id = RequireId(request.AndroidDeviceId, "AndroidDeviceId");
-        CheckLoginBudget(http, LoginKind.AndroidDevice, id);
+        await CheckLoginBudgetAsync(http, LoginKind.AndroidDevice, id);
         var outcome = await _store.LoginAsync(LoginKind.AndroidDevice, id, request.CreateAccount == true);
         await WriteLogin(http, outcome);
     }

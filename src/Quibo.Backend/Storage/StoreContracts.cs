@@ -72,8 +72,18 @@ internal interface IRoundStore
     Task<bool> TryClaimRoundAsync(long playerId, ulong nonce);
 }
 
+/// <summary>
+/// The login budgets of client addresses and login ids. They live with the store, so that every server
+/// instance of a shared store draws on the same budgets.
+/// </summary>
+internal interface ILoginLimits
+{
+    /// <summary>Takes one login from both budgets: 0 when allowed, else the whole seconds until one is back.</summary>
+    ValueTask<int> TakeLoginAsync(string address, LoginKind kind, string id);
+}
+
 /// <summary>Everything the client calls need from storage; SQLite (embedded) and Redis (shared) implement it.</summary>
-internal interface IBackendStore : IAccountStore, IStatisticsStore, ILeaderboardStore, IRoundStore, IDisposable
+internal interface IBackendStore : IAccountStore, IStatisticsStore, ILeaderboardStore, IRoundStore, ILoginLimits, IDisposable
 {
     /// <summary>Completes when reads are served at full speed (the SQLite store's in-memory index is built).</summary>
     Task Ready { get; }

@@ -107,6 +107,25 @@ internal sealed class RedisStore : IBackendStore
         return {previous or '', revoked}
         """;
 
+    // A token bucket. KEYS: the bucket. ARGV: now (ms), rate per second, burst. Answers {allowed, retry-after s}.
+    private const string BucketScript = """
+        local now, rate, burst = tonumber(ARGV[1]), tonumber(ARGV[2]), tonumber(ARGV[3])
+        local held = redis.call('HMGET', KEYS[1], 'tokens', 'at')
+        local tokens = tonumber(held[1]) or burst
+        local at = tonumber(held[2]) or now
+        tokens = math.min(burst, tokens + math.max(0, now - at) / 1000 * rate)
+        local allowed, retry = 0, 0
+        if tokens >= 1 then
+          tokens = tokens - 1
+          allowed = 1
+        else
+          retry = math.ceil((1 - tokens) / rate)
+        end
+        redis.call('HSET', KEYS[1], 'tokens', string.format('%.6f', tokens), 'at', string.format('%d', math.max(now, at)))
+        redis.call('PEXPIRE', KEYS[1], math.ceil(burst / rate * 1000) + 1000)
+        return {allowed, retry}
+        """;
+
     private const string DeleteIfOwnerScript = """
         if redis.call('GET', KEYS[1]) == ARGV[1] then return redis.call('DEL', KEYS[1]) end
         return 0
@@ -187,8 +206,10 @@ internal sealed class RedisStore : IBackendStore
     private RedisKey SessionKey(TicketHash hash) => _prefix + ":session:" + Convert.ToHexStringLower(hash.ToBytes());
 
     /// <summary>Login ids are kept only as hashes, like tickets: a device id is no business of the database's.</summary>
-    private RedisKey LoginKey(LoginKind kind, string id) =>
-        _prefix + ":login:" + ((int)kind).ToString(CultureInfo.InvariantCulture) + ":" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(id)));
+    private RedisKey LoginKey(LoginKind kind, string id) => _prefix + ":login:" + LoginKeyPart(kind, id);
+
+    private static string LoginKeyPart(LoginKind kind, string id) =>
+        ((int)kind).ToString(CultureInfo.InvariantCulture) + ":" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(id)));
 
     private RedisKey NameKey(string key) => _prefix + ":name:" + key;
 
@@ -347,6 +368,24 @@ internal sealed class RedisStore : IBackendStore
         if (displayName is not null) await SetDisplayNameAsync(id, new DisplayName(displayName, DisplayNames.KeyOf(displayName))).ConfigureAwait(false);
         if (values.Count > 0) await UpdateStatisticsAsync(id, values).ConfigureAwait(false);
         return id;
+    }
+
+    // ---------------------------------------------------------------- login limits
+
+    /// <summary>The budgets are buckets in Redis (one key each, so any slot), shared by every instance.</summary>
+    public async ValueTask<int> TakeLoginAsync(string address, LoginKind kind, string id)
+    {
+        var now = _options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var retry = await TakeAsync(_prefix + ":limit:address:" + address, now, _options.LoginRateLimitPerAddress, _options.LoginBurstPerAddress).ConfigureAwait(false);
+        if (retry > 0) return retry;
+        return await TakeAsync(_prefix + ":limit:" + LoginKeyPart(kind, id), now, _options.LoginRateLimitPerId, _options.LoginBurstPerId).ConfigureAwait(false);
+    }
+
+    private async Task<int> TakeAsync(RedisKey bucket, long nowMs, double perSecond, int burst)
+    {
+        var result = (RedisResult[])(await _db.ScriptEvaluateAsync(BucketScript, [bucket],
+            [nowMs, perSecond, Math.Max(1, burst)]).ConfigureAwait(false))!;
+        return (int)result[0] == 1 ? 0 : Math.Max(1, (int)result[1]);
     }
 
     // ---------------------------------------------------------------- statistics

@@ -14,6 +14,8 @@ internal sealed class SqliteStore : IBackendStore
     private readonly SqliteStatistics _statistics;
     private readonly SqliteLeaderboards _leaderboards;
     private readonly SqliteRounds _rounds;
+    private readonly CallBudgets<string> _addressLogins;
+    private readonly CallBudgets<(LoginKind, string)> _idLogins;
     private int _disposed;
     private readonly TaskCompletionSource _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -25,6 +27,8 @@ internal sealed class SqliteStore : IBackendStore
         _statistics = new SqliteStatistics(_db, index, log);
         _leaderboards = new SqliteLeaderboards(_db, index, log);
         _rounds = new SqliteRounds(_db);
+        _addressLogins = new CallBudgets<string>(options.LoginRateLimitPerAddress, options.LoginBurstPerAddress);
+        _idLogins = new CallBudgets<(LoginKind, string)>(options.LoginRateLimitPerId, options.LoginBurstPerId);
 
         if (!options.InMemoryIndex)
         {
@@ -69,6 +73,15 @@ internal sealed class SqliteStore : IBackendStore
     public ValueTask<string> PlayFabIdOfAsync(long playerId) => _rounds.PlayFabIdOfAsync(playerId);
 
     public Task<bool> TryClaimRoundAsync(long playerId, ulong nonce) => _rounds.TryClaimRoundAsync(playerId, nonce);
+
+    public ValueTask<int> TakeLoginAsync(string address, LoginKind kind, string id)
+    {
+        // One process serves the file, so its memory is the one place the budgets need to be.
+        var now = _db.NowTicks;
+        if (!_addressLogins.TryTake(address, now, out var retryAfter)) return ValueTask.FromResult(retryAfter);
+        if (!_idLogins.TryTake((kind, id), now, out retryAfter)) return ValueTask.FromResult(retryAfter);
+        return ValueTask.FromResult(0);
+    }
 
     public void Dispose()
     {
