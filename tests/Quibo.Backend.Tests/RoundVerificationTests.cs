@@ -9,8 +9,12 @@ using Xunit;
 
 namespace Quibo.Backend.Tests;
 
-/// <summary>The "SubmitRound" server function: a round's score reaches the leaderboard only if its re-play reaches it.</summary>
-public class RoundVerificationTests
+/// <summary>
+/// The "SubmitRound" server function: a round's score reaches the leaderboard only if its re-play reaches
+/// it. Runs against both stores (the two classes below).
+/// </summary>
+[Collection(BackendCollection.Name)]
+public abstract class RoundVerificationContract(StoreKind kind, RedisServer redis)
 {
     private const string Endless = "ranking-endless";
 
@@ -26,10 +30,10 @@ public class RoundVerificationTests
     private static int? Stat(string statistic) =>
         Call.Around(statistic, 1).Ok().Leaderboard is [var e] && e.StatValue != 0 ? e.StatValue : null;
 
-    [Fact]
+    [SkippableFact]
     public async Task A_true_round_is_taken_and_every_tampered_one_is_refused_by_name_with_nothing_written()
     {
-        await using var b = TestBackend.Start(o => o.AllowClientStatisticWrites = false);
+        await using var b = TestBackend.Start(kind, redis, o => o.AllowClientStatisticWrites = false);
         var other = Call.Login("verify-other").Ok().PlayFabId!;
         var me = Call.Login("verify-me").Ok().PlayFabId!;
         Assert.Equal(APINotEnabledForGameClientAccess, Call.Submit(Endless, 999_999).Error!.Error);
@@ -104,10 +108,10 @@ public class RoundVerificationTests
         return copy;
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Rounds_of_both_modes_and_both_endings_re_play_to_their_counts()
     {
-        await using var b = TestBackend.Start();
+        await using var b = TestBackend.Start(kind, redis);
         var me = Call.Login("verify-modes").Ok().PlayFabId!;
         var best = new Dictionary<PlayMode, int>();
         ulong nonce = 100;
@@ -125,10 +129,10 @@ public class RoundVerificationTests
         Assert.Equal(best[PlayMode.LimitedTime], Stat("ranking-limited-time"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_title_that_does_not_verify_says_so_and_has_no_SubmitRound()
     {
-        await using var b = TestBackend.Start(o => o.VerifyRounds = false);
+        await using var b = TestBackend.Start(kind, redis, o => o.VerifyRounds = false);
         var me = Call.Login("verify-off").Ok().PlayFabId!;
         var rules = Execute(RoundSubmission.RoundRulesFunction).Ok();
         Assert.False(rules.FunctionResult!.Value.GetProperty("Verifies").GetBoolean());
@@ -137,10 +141,10 @@ public class RoundVerificationTests
         Assert.Null(Stat(Endless));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_body_beyond_the_function_s_limit_gets_the_error_envelope()
     {
-        await using var b = TestBackend.Start();
+        await using var b = TestBackend.Start(kind, redis);
         var ticket = Call.Login("verify-big").Ok().SessionTicket!;
         using var http = new HttpClient();
         var body = "{\"FunctionName\":\"SubmitRound\",\"FunctionParameter\":{\"Replay\":\"" + new string('A', RoundReplay.MaxEncodedBytes * 2) + "\"}}";
@@ -152,3 +156,7 @@ public class RoundVerificationTests
         Assert.Equal(1071, envelope.RootElement.GetProperty("errorCode").GetInt32());
     }
 }
+
+public sealed class SqliteRoundVerificationTests(RedisServer redis) : RoundVerificationContract(StoreKind.Sqlite, redis);
+
+public sealed class RedisRoundVerificationTests(RedisServer redis) : RoundVerificationContract(StoreKind.Redis, redis);

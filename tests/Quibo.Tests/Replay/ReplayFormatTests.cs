@@ -4,6 +4,7 @@ using Quibo.Rules;
 
 namespace Quibo.Tests.Replay;
 
+[Collection("Engine")]
 public sealed class ReplayFormatTests
 {
     [Fact]
