@@ -52,7 +52,7 @@ public sealed class RoundReplay
     /// <summary>Frame time unit: 1 ms (carried over from frame to frame, so no time is lost in the sum).</summary>
     public const int UnitsPerSecond = 1000;
     /// <summary>Largest encoded replay accepted: far above any round a person can play.</summary>
-    public const int MaxEncodedBytes = 256 * 1024;
+    public const int MaxEncodedBytes = 96 * 1024;
     public const int MaxBodyBytes = 8 * 1024 * 1024;
     public const int MaxPlayerIdBytes = 64;
     private const int HashLength = 16;
