@@ -12,10 +12,12 @@ public sealed class BackendFixture : IDisposable
 
     private readonly string _dir = Directory.CreateTempSubdirectory("quibo-online-").FullName;
 
-    public BackendFixture()
+    /// <param name="clientStatisticWrites">False: statistics only through verified rounds, as a public server runs.</param>
+    public BackendFixture(bool clientStatisticWrites = true)
     {
+        var options = new BackendOptions { DatabasePath = Path.Combine(_dir, "backend.db"), TitleId = TitleId, AllowClientStatisticWrites = clientStatisticWrites };
         // Off the test thread: the engine's synchronization context there is only pumped by frames.
-        Backend = Task.Run(() => EmbeddedBackend.StartAsync(Path.Combine(_dir, "backend.db"), TitleId, CancellationToken.None)).GetAwaiter().GetResult();
+        Backend = Task.Run(() => EmbeddedBackend.StartAsync(options, CancellationToken.None)).GetAwaiter().GetResult();
     }
 
     public EmbeddedBackend Backend { get; }
@@ -38,9 +40,9 @@ public sealed class OnlineTestBed : IDisposable
     private readonly TestProcess _process = new("quibo-online-test-");
     private BackendFixture? _backend;
 
-    public OnlineTestBed()
+    public OnlineTestBed(bool clientStatisticWrites = true)
     {
-        _backend = new BackendFixture();
+        _backend = new BackendFixture(clientStatisticWrites);
         Host = new HeadlessHost();
         SynchronizationContext.SetSynchronizationContext(Host.Engine.SyncContext);
         PlayFabSettings.TitleId = BackendFixture.TitleId;
