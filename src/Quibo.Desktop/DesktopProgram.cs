@@ -106,7 +106,7 @@ public static class DesktopProgram
     /// <summary>Makes the engine, registers the screens, and asks for the first one.</summary>
     internal static GameEngine CreateEngine(CommandLine options, out string firstScreen)
     {
-        var engine = new GameEngine(new EngineOptions { PauseWhenUnfocused = !options.NoPause });
+        var engine = new GameEngine(new EngineOptions { PauseWhenUnfocused = !options.NoPause, RandomSeed = RandomSource.SeedFromEnvironment() });
         GameSetup.RegisterScreens(engine, options.Start);
         DesktopTestScene.Register(engine);
         DesktopWidgetScene.Register(engine);

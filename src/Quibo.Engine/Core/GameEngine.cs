@@ -34,6 +34,7 @@ public sealed class GameEngine : IDisposable
         Renderer = new NullRenderer();
         Audio = new SilentAudioDevice(this);
         TextMeasurer = new ApproximateTextMeasurer();
+        Random = new RandomSource(Options.RandomSeed);
         SyncContext = new EngineSynchronizationContext(Environment.CurrentManagedThreadId);
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         _onThisThread = this;
@@ -61,6 +62,8 @@ public sealed class GameEngine : IDisposable
     /// <summary>The music and effects levels every audio player sounds at.</summary>
     public AudioMix Mix { get; } = new();
     public ITextMeasurer TextMeasurer { get; set; }
+    /// <summary>The game's random numbers (seeded by <see cref="EngineOptions.RandomSeed"/>).</summary>
+    public RandomSource Random { get; }
     public IMovieDecoder? MovieDecoder { get; set; }
     /// <summary>Decodes pictures ahead of their first drawing; none headless.</summary>
     public IPictureLoader? Pictures { get; set; }
@@ -246,6 +249,8 @@ public sealed class EngineOptions
     public int ReferenceHeight { get; init; } = 1920;
     /// <summary>Stop game time while the window is minimised or has lost the focus it had.</summary>
     public bool PauseWhenUnfocused { get; set; } = true;
+    /// <summary>A seed for <see cref="GameEngine.Random"/>: the same numbers on every run. None: different each run.</summary>
+    public int? RandomSeed { get; init; }
 }
 
 /// <summary>

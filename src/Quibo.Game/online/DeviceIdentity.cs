@@ -54,7 +54,7 @@ public static class DeviceIdentity
         var stored = store.GetString(FallbackIdKey);
         if (string.IsNullOrEmpty(stored))
         {
-            stored = Rng.NewGuid().ToString("D");
+            stored = Guid.NewGuid().ToString("D");
             store.SetString(FallbackIdKey, stored);
         }
         return _cached = stored;

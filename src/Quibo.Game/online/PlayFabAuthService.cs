@@ -76,7 +76,7 @@ public sealed class PlayFabAuthService
     internal string RememberMeId
     {
         get => Store.GetString(CustomIdKey, "");
-        set => Store.SetString(CustomIdKey, string.IsNullOrEmpty(value) ? Rng.NewGuid().ToString("D") : value);
+        set => Store.SetString(CustomIdKey, string.IsNullOrEmpty(value) ? Guid.NewGuid().ToString("D") : value);
     }
 
     public void ClearRememberMe()

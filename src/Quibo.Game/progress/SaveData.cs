@@ -161,10 +161,15 @@ public abstract class SaveData<T> : ISaveData where T : SaveData<T>, new()
         return aes;
     }
 
+    private static readonly RandomSource FallbackRandom = new();
+
     private static string CreatePassword(int count)
     {
         var chars = new char[count];
-        for (var i = 0; i < count; i++) chars[i] = PasswordChars[Rng.Range(0, PasswordCharsLength)];
+        // The game's own random numbers where the game runs (a seeded scripted run repeats itself);
+        // a process without an engine (a tool) has its own.
+        var random = GameEngine.OnThisThread?.Random ?? FallbackRandom;
+        for (var i = 0; i < count; i++) chars[i] = PasswordChars[random.Range(0, PasswordCharsLength)];
         return new string(chars);
     }
 

@@ -31,7 +31,7 @@ public sealed class Duck : Component
     }
 
     /// <summary>Picks this bird's record by weight and shows its picture. The list must not be empty.</summary>
-    public void Initialize(DuckData[] duckData) => Initialize(duckData, Rng.Value);
+    public void Initialize(DuckData[] duckData) => Initialize(duckData, Engine.Random.Value);
 
     /// <summary>The same, drawing from a round's own stream (one draw per bird).</summary>
     public void Initialize(DuckData[] duckData, IRoundRandom stream) => Initialize(duckData, stream.Value());

@@ -115,7 +115,7 @@ public partial class MainScene : Component
         if (_playback is not null) StartPlayback();
         // A run seeded for reproducible scripts deals the same birds whoever plays: its rounds are not
         // bound to the player, and so cannot be verified by a backend.
-        else StartRecording(Rng.SeededFromEnvironment ? "" : data.UserId ?? "");
+        else StartRecording(Engine.Random.IsSeeded ? "" : data.UserId ?? "");
         BgmManager.Instance.Stop();
         _tickEngine = Engine;
         if (_tickEngine is not null) _tickEngine.PostUpdate += Tick;
@@ -243,7 +243,7 @@ public partial class MainScene : Component
     private void StartRecording(string playerId)
     {
         ulong nonce = 0;
-        for (var i = 0; i < 4; i++) nonce = (nonce << 16) | (uint)Rng.Range(0, 1 << 16);
+        for (var i = 0; i < 4; i++) nonce = (nonce << 16) | (uint)Engine.Random.Range(0, 1 << 16);
         var screen = Engine.Canvas.ScreenSize;
         var birds = new BirdTable(_duckData.Select(d => new BirdEntry(d.DuckId, d.DuckType, d.Rate)));
         _recorder = new RoundRecorder(_playMode, playerId, nonce, birds, (int)screen.X, (int)screen.Y);

@@ -21,7 +21,6 @@ public sealed class DuckAndMissViewTests : IDisposable
 
     public void Dispose()
     {
-        Rng.ValueOverride = null;
         _host.Dispose();
         Log.SetSinks([.. _previousSinks]);
     }
@@ -49,7 +48,7 @@ public sealed class DuckAndMissViewTests : IDisposable
     [InlineData(1f, 1)]
     public void The_pick_is_weighted_and_r_of_one_falls_back_to_the_first(float r, int expectedId)
     {
-        Rng.ValueOverride = () => r;
+        _host.Engine.Random.ValueOverride = () => r;
         var duck = NewDuck();
         duck.Initialize([Bird(1, 1), Bird(2, 1), Bird(3, 2)]);
         Assert.Equal(expectedId, duck.DuckData.DuckId);
@@ -61,7 +60,7 @@ public sealed class DuckAndMissViewTests : IDisposable
     {
         foreach (var r in new[] { 0f, 0.3f, 0.99f, 1f })
         {
-            Rng.ValueOverride = () => r;
+            _host.Engine.Random.ValueOverride = () => r;
             var allZero = NewDuck();
             allZero.Initialize([Bird(7, 0), Bird(8, 0)]);
             Assert.Equal(7, allZero.DuckData.DuckId);
@@ -76,7 +75,7 @@ public sealed class DuckAndMissViewTests : IDisposable
     [Fact]
     public void A_bird_that_leaves_is_gone_when_its_exit_completes_and_its_record_stays_valid()
     {
-        Rng.ValueOverride = () => 0f;
+        _host.Engine.Random.ValueOverride = () => 0f;
         var duck = NewDuck();
         var record = Bird(9, 1, DuckType.WildDuck, "マガモ");
         duck.Initialize([record]);

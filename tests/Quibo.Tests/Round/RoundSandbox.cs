@@ -25,9 +25,8 @@ internal sealed class RoundSandbox : IDisposable
 
     public RoundSandbox(PlayMode mode = PlayMode.Endless, bool tutorialSeen = true, bool registerResult = false, DuckData[]? birds = null)
     {
-        Rng.ValueOverride = () => _nextR;
-
         Host = new HeadlessHost();
+        Host.Engine.Random.ValueOverride = () => _nextR;
         Host.Engine.Audio = new RecordingAudioDevice(Host.Audio, Played);
         RegisterSoundTemplates();
         Host.Engine.Scenes.Register("MainScene", new MainScene.Layout(birds ?? Birds).Build);
@@ -130,7 +129,6 @@ internal sealed class RoundSandbox : IDisposable
 
     public void Dispose()
     {
-        Rng.ValueOverride = null;
         Host.Dispose();
         _process.Dispose();
     }
