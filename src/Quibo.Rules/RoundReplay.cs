@@ -306,7 +306,7 @@ public sealed class RoundReplay
                 {
                     press = new Vector2(last.X + r.VarInt(), last.Y + r.VarInt());
                     last = new Vector2(press.X + r.VarInt(), press.Y + r.VarInt());
-                    var path = new Vector2[PathLength(ref r)];
+                    var path = NewPath(PathLength(ref r));
                     var from = press;
                     for (var i = 0; i < path.Length; i++) from = path[i] = new Vector2(from.X + r.VarInt(), from.Y + r.VarInt());
                     items.Add(new ReplayItem(ReplayItemKind.DragBegin, Position: last, Press: press, Path: path));
@@ -316,7 +316,7 @@ public sealed class RoundReplay
                 {
                     press = new Vector2(r.F32(), r.F32());
                     last = new Vector2(r.F32(), r.F32());
-                    var path = new Vector2[PathLength(ref r)];
+                    var path = NewPath(PathLength(ref r));
                     for (var i = 0; i < path.Length; i++) path[i] = new Vector2(r.F32(), r.F32());
                     items.Add(new ReplayItem(ReplayItemKind.DragBegin, Position: last, Press: press, Path: path));
                     break;
@@ -346,6 +346,8 @@ public sealed class RoundReplay
         if (n > FlickRecognizer.MaxPathLength) throw new ReplayFormatException("ReplayMalformed", "a drag's path is too long");
         return (int)n;
     }
+
+    private static Vector2[] NewPath(int length) => length == 0 ? [] : new Vector2[length];
 
     // Equal ticks in a row are one item, as the recorder keeps them.
     private static void AddTicks(List<ReplayItem> items, int units, int run)
