@@ -141,7 +141,16 @@ public sealed class RoundReplay
         if (mode is not (PlayMode.Endless or PlayMode.LimitedTime)) throw new ReplayFormatException("ReplayMalformed", $"unknown mode {(int)mode}");
         if (claimed > int.MaxValue) throw new ReplayFormatException("ReplayMalformed", "claimed count out of range");
 
-        var items = DecodeBody(Decompress(compressed));
+        var buffer = Decompress(compressed, out var unpacked);
+        List<ReplayItem> items;
+        try
+        {
+            items = DecodeBody(buffer.AsSpan(0, unpacked));
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
         return new RoundReplay
         {
             RulesVersion = rules, Mode = mode, Nonce = nonce, Seed = seed, BirdTableFingerprint = fingerprint,
@@ -150,27 +159,48 @@ public sealed class RoundReplay
         };
     }
 
-    private static byte[] Decompress(ReadOnlySpan<byte> compressed)
+    /// <summary>The unpacked body in a pooled buffer (the caller returns it), <paramref name="length"/> bytes of it used.</summary>
+    private static byte[] Decompress(ReadOnlySpan<byte> compressed, out int length)
     {
+        var pool = System.Buffers.ArrayPool<byte>.Shared;
         using var decoder = new BrotliDecoder();
-        var buffer = new byte[Math.Min(MaxBodyBytes, Math.Max(4096, compressed.Length * 16))];
+        var buffer = pool.Rent(Math.Min(MaxBodyBytes, Math.Max(4096, compressed.Length * 8)));
         var written = 0;
         while (true)
         {
-            var status = decoder.Decompress(compressed, buffer.AsSpan(written), out var consumed, out var produced);
-            compressed = compressed[consumed..];
-            written += produced;
+            System.Buffers.OperationStatus status;
+            try
+            {
+                status = decoder.Decompress(compressed, buffer.AsSpan(written, Math.Min(buffer.Length, MaxBodyBytes) - written), out var consumed, out var produced);
+                compressed = compressed[consumed..];
+                written += produced;
+            }
+            catch
+            {
+                pool.Return(buffer);
+                throw;
+            }
             switch (status)
             {
                 case System.Buffers.OperationStatus.Done:
-                    return buffer[..written];
+                    length = written;
+                    return buffer;
                 case System.Buffers.OperationStatus.DestinationTooSmall:
-                    if (buffer.Length >= MaxBodyBytes) throw new ReplayFormatException("ReplayTooLarge", $"the replay's content exceeds {MaxBodyBytes} bytes");
-                    Array.Resize(ref buffer, Math.Min(MaxBodyBytes, buffer.Length * 2));
+                    if (written >= MaxBodyBytes)
+                    {
+                        pool.Return(buffer);
+                        throw new ReplayFormatException("ReplayTooLarge", $"the replay's content exceeds {MaxBodyBytes} bytes");
+                    }
+                    var bigger = pool.Rent(Math.Min(MaxBodyBytes, buffer.Length * 2));
+                    buffer.AsSpan(0, written).CopyTo(bigger);
+                    pool.Return(buffer);
+                    buffer = bigger;
                     break;
                 case System.Buffers.OperationStatus.NeedMoreData:
+                    pool.Return(buffer);
                     throw new ReplayFormatException("ReplayTruncated", "the replay's content ends early");
                 default:
+                    pool.Return(buffer);
                     throw new ReplayFormatException("ReplayMalformed", "the replay's content cannot be unpacked");
             }
         }
