@@ -266,6 +266,7 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"| {one[i].Label} | {one[i].PerSecond:N0} | {one[i].P50:F2} | {one[i].P99:F2} | {three[i].PerSecond:N0} | {three[i].P50:F2} | {three[i].P99:F2} | {one[i].Errors + three[i].Errors} |"));
             }
+            if (OnlyPhase.Length > 0) return;
             RedisBenchmark(redisPort);
         }
 

@@ -29,6 +29,9 @@ public sealed class BackendOptions
     /// <summary>The Redis server for <see cref="BackendStoreKind.Redis"/>, as "HOST:PORT" (or a StackExchange.Redis configuration string).</summary>
     public string RedisConfiguration { get; set; } = "127.0.0.1:6379";
 
+    /// <summary>Connections each server instance keeps to Redis; requests take them in turn.</summary>
+    public int RedisConnections { get; set; } = 4;
+
     /// <summary>Prefix of every Redis key, so that several titles can share one Redis.</summary>
     public string RedisKeyPrefix { get; set; } = "quibo";
 

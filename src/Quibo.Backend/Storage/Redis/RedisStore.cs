@@ -131,8 +131,9 @@ internal sealed class RedisStore : IBackendStore
         return 0
         """;
 
-    private readonly ConnectionMultiplexer _redis;
-    private readonly IDatabase _db;
+    private readonly ConnectionMultiplexer[] _connections;
+    private readonly IDatabase[] _databases;
+    private int _nextConnection;
     private readonly BackendOptions _options;
     private readonly ILogger _log;
     private readonly string _prefix;
@@ -146,30 +147,36 @@ internal sealed class RedisStore : IBackendStore
     private const int CachedPageReach = 200;
     private const int MaxCachedPages = 4096;
 
-    private RedisStore(ConnectionMultiplexer redis, BackendOptions options, ILogger log)
+    private RedisStore(ConnectionMultiplexer[] connections, BackendOptions options, ILogger log)
     {
-        _redis = redis;
-        _db = redis.GetDatabase();
+        _connections = connections;
+        _databases = [.. connections.Select(c => c.GetDatabase())];
+        var redis = connections[0];
         _options = options;
         _log = log;
         _prefix = options.RedisKeyPrefix;
         _cluster = redis.GetServers().Any(s => s.ServerType == ServerType.Cluster);
     }
 
+    /// <summary>The next connection, in turn.</summary>
+    private IDatabase Db => _databases[(int)((uint)Interlocked.Increment(ref _nextConnection) % (uint)_databases.Length)];
+
     public static RedisStore Connect(BackendOptions options, ILogger log)
     {
         var config = ConfigurationOptions.Parse(options.RedisConfiguration);
         config.AbortOnConnectFail = true;
-        var redis = ConnectionMultiplexer.Connect(config);
+        var connections = new List<ConnectionMultiplexer>();
         try
         {
-            var store = new RedisStore(redis, options, log);
+            // A few connections: one connection's reply reader is what a busy instance waits on first.
+            for (var i = 0; i < Math.Max(1, options.RedisConnections); i++) connections.Add(ConnectionMultiplexer.Connect(config));
+            var store = new RedisStore([.. connections], options, log);
             store.CheckTitle();
             return store;
         }
         catch
         {
-            redis.Dispose();
+            foreach (var c in connections) c.Dispose();
             throw;
         }
     }
@@ -179,8 +186,8 @@ internal sealed class RedisStore : IBackendStore
     private void CheckTitle()
     {
         RedisKey key = _prefix + ":title";
-        _db.StringSet(key, _options.TitleId, when: When.NotExists);
-        var stored = (string?)_db.StringGet(key);
+        Db.StringSet(key, _options.TitleId, when: When.NotExists);
+        var stored = (string?)Db.StringGet(key);
         if (!string.Equals(stored, _options.TitleId, StringComparison.OrdinalIgnoreCase))
             throw new InvalidOperationException($"The Redis keys under \"{_prefix}\" belong to title \"{stored}\", not \"{_options.TitleId}\".");
     }
@@ -221,20 +228,20 @@ internal sealed class RedisStore : IBackendStore
         var loginKey = LoginKey(kind, key);
         var created = false;
         long playFabId;
-        var existing = await _db.StringGetAsync(loginKey).ConfigureAwait(false);
+        var existing = await Db.StringGetAsync(loginKey).ConfigureAwait(false);
         if (existing.IsNull)
         {
             if (!createAccount) throw ApiException.AccountNotFound();
             playFabId = await CreatePlayerAsync(now).ConfigureAwait(false);
-            if (await _db.StringSetAsync(loginKey, StoreRules.FormatPlayFabId(playFabId), when: When.NotExists).ConfigureAwait(false))
+            if (await Db.StringSetAsync(loginKey, StoreRules.FormatPlayFabId(playFabId), when: When.NotExists).ConfigureAwait(false))
             {
                 created = true;
             }
             else
             {
                 // Another instance created the account at the same moment: use that one.
-                await _db.KeyDeleteAsync(PlayerKey(playFabId)).ConfigureAwait(false);
-                existing = await _db.StringGetAsync(loginKey).ConfigureAwait(false);
+                await Db.KeyDeleteAsync(PlayerKey(playFabId)).ConfigureAwait(false);
+                existing = await Db.StringGetAsync(loginKey).ConfigureAwait(false);
                 if (!StoreRules.TryParsePlayFabId(existing, out playFabId)) throw ApiException.ServiceUnavailable();
             }
         }
@@ -247,9 +254,9 @@ internal sealed class RedisStore : IBackendStore
         var expires = NextExpiry(now);
         var lifetimeMs = (long)_options.SessionLifetime.TotalMilliseconds;
         // The session exists before the ticket is handed out, and before older ones are revoked.
-        await _db.StringSetAsync(SessionKey(hash), StoreRules.FormatPlayFabId(playFabId) + ":" + expires.ToString(CultureInfo.InvariantCulture),
+        await Db.StringSetAsync(SessionKey(hash), StoreRules.FormatPlayFabId(playFabId) + ":" + expires.ToString(CultureInfo.InvariantCulture),
             TimeSpan.FromMilliseconds(lifetimeMs)).ConfigureAwait(false);
-        var result = (RedisResult[])(await _db.ScriptEvaluateAsync(LoginScript,
+        var result = (RedisResult[])(await Db.ScriptEvaluateAsync(LoginScript,
             [PlayerKey(playFabId), PlayerSessionsKey(playFabId)],
             [now, expires, Convert.ToHexStringLower(hash.ToBytes()), Math.Max(1, _options.MaxSessionsPerPlayer), lifetimeMs]).ConfigureAwait(false))!;
 
@@ -263,7 +270,7 @@ internal sealed class RedisStore : IBackendStore
                 _sessions.TryRemove(gone, out _);
                 keys[i] = SessionKey(gone);
             }
-            await _db.KeyDeleteAsync(keys).ConfigureAwait(false);
+            await Db.KeyDeleteAsync(keys).ConfigureAwait(false);
         }
         _sessions[hash] = (new SessionInfo(playFabId, expires), Environment.TickCount64 + (long)SessionCacheTime.TotalMilliseconds);
 
@@ -293,7 +300,7 @@ internal sealed class RedisStore : IBackendStore
         for (var attempt = 0; attempt < 8; attempt++)
         {
             var id = BitConverter.ToInt64(RandomNumberGenerator.GetBytes(8));
-            if (await _db.HashSetAsync(PlayerKey(id), "created", now, When.NotExists).ConfigureAwait(false)) return id;
+            if (await Db.HashSetAsync(PlayerKey(id), "created", now, When.NotExists).ConfigureAwait(false)) return id;
         }
         throw new InvalidOperationException("Could not allocate a player id.");
     }
@@ -308,7 +315,7 @@ internal sealed class RedisStore : IBackendStore
             return null;
         }
 
-        var value = (string?)await _db.StringGetAsync(SessionKey(hash)).ConfigureAwait(false);
+        var value = (string?)await Db.StringGetAsync(SessionKey(hash)).ConfigureAwait(false);
         if (value is null || value.Length < 18 || value[16] != ':'
             || !StoreRules.TryParsePlayFabId(value[..16], out var playFabId)
             || !long.TryParse(value.AsSpan(17), NumberStyles.Integer, CultureInfo.InvariantCulture, out var expires)
@@ -328,25 +335,25 @@ internal sealed class RedisStore : IBackendStore
     {
         var player = PlayerKey(playerId);
         var pf = StoreRules.FormatPlayFabId(playerId);
-        var oldKey = (string?)await _db.HashGetAsync(player, "namekey").ConfigureAwait(false);
+        var oldKey = (string?)await Db.HashGetAsync(player, "namekey").ConfigureAwait(false);
         if (!string.Equals(oldKey, name.Key, StringComparison.Ordinal))
         {
             var claim = NameKey(name.Key);
-            if (!await _db.StringSetAsync(claim, pf, when: When.NotExists).ConfigureAwait(false)
-                && (string?)await _db.StringGetAsync(claim).ConfigureAwait(false) != pf)
+            if (!await Db.StringSetAsync(claim, pf, when: When.NotExists).ConfigureAwait(false)
+                && (string?)await Db.StringGetAsync(claim).ConfigureAwait(false) != pf)
                 throw ApiException.NameNotAvailable();
         }
-        await _db.HashSetAsync(player, [new HashEntry("name", name.Display), new HashEntry("namekey", name.Key)]).ConfigureAwait(false);
+        await Db.HashSetAsync(player, [new HashEntry("name", name.Display), new HashEntry("namekey", name.Key)]).ConfigureAwait(false);
         // Each board keeps its own copy of the names, so that a page and its names are read in one slot.
         foreach (var statistic in _options.Statistics.Keys)
-            await _db.HashSetAsync(Board(statistic).Names, pf, name.Display).ConfigureAwait(false);
+            await Db.HashSetAsync(Board(statistic).Names, pf, name.Display).ConfigureAwait(false);
         DropPages();
         if (oldKey is not null && !string.Equals(oldKey, name.Key, StringComparison.Ordinal))
-            await _db.ScriptEvaluateAsync(DeleteIfOwnerScript, [NameKey(oldKey)], [pf]).ConfigureAwait(false);
+            await Db.ScriptEvaluateAsync(DeleteIfOwnerScript, [NameKey(oldKey)], [pf]).ConfigureAwait(false);
     }
 
     public async ValueTask<long?> FindPlayerAsync(long playFabId) =>
-        await _db.KeyExistsAsync(PlayerKey(playFabId)).ConfigureAwait(false) ? playFabId : null;
+        await Db.KeyExistsAsync(PlayerKey(playFabId)).ConfigureAwait(false) ? playFabId : null;
 
     // Here a player's number is its public id.
     public ValueTask<string> PlayFabIdOfAsync(long playerId) => ValueTask.FromResult(StoreRules.FormatPlayFabId(playerId));
@@ -355,7 +362,7 @@ internal sealed class RedisStore : IBackendStore
     private RedisKey PlayerRoundsKey(long playFabId) => _prefix + ":{player:" + StoreRules.FormatPlayFabId(playFabId) + "}:rounds";
 
     public async Task<bool> TryClaimRoundAsync(long playerId, ulong nonce) =>
-        await _db.SetAddAsync(PlayerRoundsKey(playerId), nonce.ToString("x16", CultureInfo.InvariantCulture)).ConfigureAwait(false);
+        await Db.SetAddAsync(PlayerRoundsKey(playerId), nonce.ToString("x16", CultureInfo.InvariantCulture)).ConfigureAwait(false);
 
     /// <summary>
     /// Creates a player with a custom-id login, an optional display name and values, but no session:
@@ -364,7 +371,7 @@ internal sealed class RedisStore : IBackendStore
     internal async Task<long> SeedPlayerAsync(string customId, string? displayName, IReadOnlyList<StatisticWrite> values)
     {
         var id = await CreatePlayerAsync(NowTicks).ConfigureAwait(false);
-        await _db.StringSetAsync(LoginKey(LoginKind.CustomId, customId), StoreRules.FormatPlayFabId(id)).ConfigureAwait(false);
+        await Db.StringSetAsync(LoginKey(LoginKind.CustomId, customId), StoreRules.FormatPlayFabId(id)).ConfigureAwait(false);
         if (displayName is not null) await SetDisplayNameAsync(id, new DisplayName(displayName, DisplayNames.KeyOf(displayName))).ConfigureAwait(false);
         if (values.Count > 0) await UpdateStatisticsAsync(id, values).ConfigureAwait(false);
         return id;
@@ -383,7 +390,7 @@ internal sealed class RedisStore : IBackendStore
 
     private async Task<int> TakeAsync(RedisKey bucket, long nowMs, double perSecond, int burst)
     {
-        var result = (RedisResult[])(await _db.ScriptEvaluateAsync(BucketScript, [bucket],
+        var result = (RedisResult[])(await Db.ScriptEvaluateAsync(BucketScript, [bucket],
             [nowMs, perSecond, Math.Max(1, burst)]).ConfigureAwait(false))!;
         return (int)result[0] == 1 ? 0 : Math.Max(1, (int)result[1]);
     }
@@ -427,7 +434,7 @@ internal sealed class RedisStore : IBackendStore
         RedisResult[] result;
         try
         {
-            result = (RedisResult[])(await _db.ScriptEvaluateAsync(WriteScript, keys, args).ConfigureAwait(false))!;
+            result = (RedisResult[])(await Db.ScriptEvaluateAsync(WriteScript, keys, args).ConfigureAwait(false))!;
         }
         finally
         {
@@ -449,7 +456,7 @@ internal sealed class RedisStore : IBackendStore
             return cached.Json;
 
         var board = Board(statistic);
-        var result = (RedisResult[])(await _db.ScriptEvaluateAsync(TopScript, [board.Ranking, board.Names],
+        var result = (RedisResult[])(await Db.ScriptEvaluateAsync(TopScript, [board.Ranking, board.Names],
             [start, start + count - 1]).ConfigureAwait(false))!;
         var json = JsonSerializer.SerializeToUtf8Bytes(ToLeaderboard(result), WireJson.Default.LeaderboardData);
         if (cacheable)
@@ -466,7 +473,7 @@ internal sealed class RedisStore : IBackendStore
     public async ValueTask<LeaderboardData> GetLeaderboardAroundPlayerAsync(string statistic, long playerId, int count)
     {
         var board = Board(statistic);
-        var result = (RedisResult[])(await _db.ScriptEvaluateAsync(AroundScript, [board.Ranking, board.Members, board.Names],
+        var result = (RedisResult[])(await Db.ScriptEvaluateAsync(AroundScript, [board.Ranking, board.Members, board.Names],
             [StoreRules.FormatPlayFabId(playerId), count]).ConfigureAwait(false))!;
         return ToLeaderboard(result);
     }
@@ -491,7 +498,10 @@ internal sealed class RedisStore : IBackendStore
 
     public void Dispose()
     {
-        try { _redis.Dispose(); }
-        catch (Exception ex) when (ex is RedisException or ObjectDisposedException) { _log.LogWarning("Closing Redis: {Message}", ex.Message); }
+        foreach (var connection in _connections)
+        {
+            try { connection.Dispose(); }
+            catch (Exception ex) when (ex is RedisException or ObjectDisposedException) { _log.LogWarning("Closing Redis: {Message}", ex.Message); }
+        }
     }
 }
