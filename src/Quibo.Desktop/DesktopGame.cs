@@ -178,6 +178,7 @@ public sealed class DesktopGame : Game
     protected override void Initialize()
     {
         base.Initialize();
+        PaintFirstFrame();
         Renderer = new MonoGameRenderer(GraphicsDevice, Measurer);
         Engine.Renderer = Renderer;
         Engine.ScreenCapture = Renderer;
@@ -317,6 +318,24 @@ public sealed class DesktopGame : Game
     public long FramesPresented { get; private set; }
     /// <summary>True while the display's vertical sync is what holds the frame rate.</summary>
     public bool VsyncPaces { get; private set; }
+
+    /// <summary>
+    /// Shows the window in the screen's background colour as soon as it exists, the way the splash
+    /// begins (it fades in from that colour), while the first screen is still being set up.
+    /// </summary>
+    private void PaintFirstFrame()
+    {
+        try
+        {
+            GraphicsDevice.Clear(MonoGameRenderer.ToXna(Engine.ClearColor with { A = 1f }));
+            GraphicsDevice.Present();
+            FirstFrameMs = (DateTime.Now - ProcessStart).TotalMilliseconds;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException)
+        {
+            Log.Warning($"window: the first paint failed ({ex.Message})");
+        }
+    }
 
     protected override void EndDraw()
     {

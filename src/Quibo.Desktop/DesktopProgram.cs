@@ -29,6 +29,13 @@ public static class DesktopProgram
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        // The first screens' code compiles on a worker while the window opens and the splash plays.
+        if (!options.Headless)
+        {
+            CodeWarmUp.Start([typeof(GameSetup).Assembly, typeof(GameEngine).Assembly, typeof(DesktopProgram).Assembly, typeof(FontStashSharp.FontSystem).Assembly]).Forget("code warm-up");
+            // The fonts load beside the start-up; the window waits for them only if it gets there first.
+            Task.Run(FontTextMeasurer.LoadDefault).Forget("font load");
+        }
 
         IReadOnlyList<ScriptCommand>? script = null;
         if (options.Script is { } scriptFile)
@@ -82,7 +89,15 @@ public static class DesktopProgram
         KeyValue.Store = KeyValueStores.Open(AppPaths.PersistentDataPath, KeyValue.DefaultFileName);
         var online = new OnlineBootstrap();
         var shutdown = new DesktopShutdown(console, fileLog, folderLock, online);
-        online.StartAsync().Forget("online start");
+        // Reading the online settings and starting the in-process backend happen beside the start-up;
+        // a login waits until the client points at a backend.
+        var onlineReady = new TaskCompletionSource();
+        OnlineSettings.SetBackendReady(onlineReady.Task);
+        Task.Run(async () =>
+        {
+            try { await online.StartAsync(); }
+            finally { onlineReady.TrySetResult(); }
+        }).Forget("online start");
 
         try
         {

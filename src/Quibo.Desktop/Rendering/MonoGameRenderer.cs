@@ -21,8 +21,8 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
     private readonly GraphicsDevice _device;
     private readonly QuadBatch _batch;
     private readonly DrawListBuilder _draw = new();
-    private readonly FontSystem _regular;
-    private readonly FontSystem _bold;
+    // The font systems are made on a worker while the first screens start; text waits for them when first drawn.
+    private readonly Task<(FontSystem Regular, FontSystem Bold)> _fonts;
     private readonly FontTextMeasurer _measurer;
     private RenderTarget2D? _frame;
     private readonly TextureStore _textures;
@@ -40,8 +40,7 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
         _measurer = measurer;
         _batch = new QuadBatch(device);
         _textures = new TextureStore(device);
-        _regular = NewFontSystem(FontFiles.Bytes(false));
-        _bold = NewFontSystem(FontFiles.Bytes(true));
+        _fonts = Task.Run(() => (NewFontSystem(FontFiles.Bytes(false)), NewFontSystem(FontFiles.Bytes(true))));
     }
 
     private static FontSystem NewFontSystem(byte[] file)
@@ -314,7 +313,8 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
         var pixelHeightPerEm = _measurer.PixelHeightPerEm(text.Bold);
         // Rasterise at a whole pixel size near the drawn size (crisp glyphs, few atlas sizes).
         var pixelSize = MathF.Max(1, MathF.Round(emSize * pixelHeightPerEm * pxPerUnit));
-        var dyn = (text.Bold ? _bold : _regular).GetFont(pixelSize);
+        var fonts = _fonts.Result;
+        var dyn = (text.Bold ? fonts.Bold : fonts.Regular).GetFont(pixelSize);
         // k: glyph pixels per canvas unit of the label.
         var k = pixelSize / (emSize * pixelHeightPerEm);
         var lineFont = font with { Size = emSize };
@@ -469,7 +469,10 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
         _frame?.Dispose();
         _textures.Dispose();
         _batch.Dispose();
-        _regular.Dispose();
-        _bold.Dispose();
+        if (_fonts.IsCompletedSuccessfully)
+        {
+            _fonts.Result.Regular.Dispose();
+            _fonts.Result.Bold.Dispose();
+        }
     }
 }

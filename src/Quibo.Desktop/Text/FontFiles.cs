@@ -25,11 +25,11 @@ public static class FontFiles
     }
 
     // Not caching a failure: a later call may find the file.
-    private static readonly Lazy<byte[]> Regular = new(() => File.ReadAllBytes(PathOf(false)), LazyThreadSafetyMode.PublicationOnly);
-    private static readonly Lazy<byte[]> Bold = new(() => File.ReadAllBytes(PathOf(true)), LazyThreadSafetyMode.PublicationOnly);
+    private static readonly Lazy<byte[]> Regular = new(() => File.ReadAllBytes(PathOf(false)), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<byte[]> Bold = new(() => File.ReadAllBytes(PathOf(true)), LazyThreadSafetyMode.ExecutionAndPublication);
 
     private static readonly Lazy<byte[][]> Fallbacks = new(() =>
-        FallbackFiles.Select(PathOf).Where(File.Exists).Select(File.ReadAllBytes).ToArray(), LazyThreadSafetyMode.PublicationOnly);
+        FallbackFiles.Select(PathOf).Where(File.Exists).Select(File.ReadAllBytes).ToArray(), LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>The font file's bytes, read once.</summary>
     public static byte[] Bytes(bool bold) => bold ? Bold.Value : Regular.Value;

@@ -23,7 +23,7 @@ public sealed class FontTextMeasurer : IIncrementalTextMeasurer
     }
 
     private static readonly Lazy<FontTextMeasurer> Default = new(
-        () => new FontTextMeasurer(FontFiles.Bytes(false), FontFiles.Bytes(true), FontFiles.FallbackBytes()), LazyThreadSafetyMode.PublicationOnly);
+        () => new FontTextMeasurer(FontFiles.Bytes(false), FontFiles.Bytes(true), FontFiles.FallbackBytes()), LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>The measurer for the fonts in the content folder (shared; loaded once).</summary>
     public static FontTextMeasurer LoadDefault() => Default.Value;

@@ -1,0 +1,44 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Quibo.Engine;
+
+namespace Quibo.Desktop;
+
+/// <summary>
+/// Compiles the game's code on a worker thread while the splash plays, so that the first screens do
+/// not spend their first frames in the JIT compiler on the main thread.
+/// </summary>
+public static class CodeWarmUp
+{
+    private const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+    /// <summary>Starts compiling every non-generic method of the given assemblies; the task ends when done.</summary>
+    public static Task Start(IEnumerable<Assembly> assemblies) => Task.Run(() =>
+    {
+        var count = 0;
+        foreach (var assembly in assemblies)
+        {
+            Type[] types;
+            try { types = assembly.GetTypes(); }
+            catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t is not null).ToArray()!; }
+            foreach (var type in types)
+            {
+                if (type.ContainsGenericParameters) continue;
+                foreach (var method in type.GetMethods(All).Cast<MethodBase>().Concat(type.GetConstructors(All)))
+                {
+                    if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() is null) continue;
+                    try
+                    {
+                        RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                        count++;
+                    }
+                    catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException or TypeLoadException or MissingMethodException)
+                    {
+                        // Some methods cannot be compiled on their own (open generics, odd signatures): they compile when first called.
+                    }
+                }
+            }
+        }
+        return count;
+    });
+}
