@@ -12,8 +12,29 @@ public static class CodeWarmUp
 {
     private const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
-    /// <summary>Starts compiling every non-generic method of the given assemblies; the task ends when done.</summary>
-    public static Task Start(IEnumerable<Assembly> assemblies) => Task.Run(() =>
+    /// <summary>
+    /// Starts compiling every non-generic method of the given assemblies on a thread of its own, below
+    /// normal priority (the thread pool stays free for the game's own work); the task ends when done.
+    /// </summary>
+    public static Task<int> Start(IEnumerable<Assembly> assemblies)
+    {
+        var done = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var list = assemblies.ToList();
+        var thread = new Thread(() =>
+        {
+            try { done.SetResult(Compile(list)); }
+            catch (Exception ex) { done.SetException(ex); }
+        })
+        {
+            IsBackground = true,
+            Priority = ThreadPriority.BelowNormal,
+            Name = "code warm-up",
+        };
+        thread.Start();
+        return done.Task;
+    }
+
+    private static int Compile(IEnumerable<Assembly> assemblies)
     {
         var count = 0;
         foreach (var assembly in assemblies)
@@ -40,5 +61,5 @@ public static class CodeWarmUp
             }
         }
         return count;
-    });
+    }
 }
