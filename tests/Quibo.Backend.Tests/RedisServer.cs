@@ -12,8 +12,20 @@ namespace Quibo.Backend.Tests;
 public sealed class RedisServer : IDisposable
 {
     private readonly object _gate = new();
+    private readonly string _fsync;
     private Process? _process;
     private string? _folder;
+
+    public RedisServer()
+        : this("everysec")
+    {
+    }
+
+    /// <summary>A server of its own, with the given append-only fsync policy ("always", "everysec").</summary>
+    internal RedisServer(string fsync)
+    {
+        _fsync = fsync;
+    }
 
     /// <summary>Why the Redis tests cannot run here, or null when they can.</summary>
     public static string? Unavailable { get; } = FindBinary() is null ? "redis-server is not installed (Debian package redis-server)" : null;
@@ -40,11 +52,12 @@ public sealed class RedisServer : IDisposable
             _folder ??= Directory.CreateTempSubdirectory("quibo-redis-tests-").FullName;
             for (var attempt = 0; ; attempt++)
             {
-                Port = FreePort();
+                // A restarted server keeps its port and folder, so it comes back with its append-only file.
+                if (Port == 0 || attempt > 0) Port = FreePort();
                 _process = Process.Start(new ProcessStartInfo(FindBinary()!)
                 {
                     ArgumentList = { "--port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1",
-                        "--dir", _folder, "--save", "", "--appendonly", "yes", "--appendfsync", "everysec", "--protected-mode", "yes" },
+                        "--dir", _folder, "--save", "", "--appendonly", "yes", "--appendfsync", _fsync, "--protected-mode", "yes" },
                     RedirectStandardOutput = true,
                     RedirectStandardError = true,
                     UseShellExecute = false,
@@ -57,6 +70,18 @@ public sealed class RedisServer : IDisposable
                 Stop();
                 if (attempt >= 2) throw new InvalidOperationException("redis-server did not start.");
             }
+        }
+    }
+
+    /// <summary>Kills the server outright (SIGKILL); the next use of <see cref="Endpoint"/> starts it again.</summary>
+    public void KillHard()
+    {
+        lock (_gate)
+        {
+            _process?.Kill();
+            _process?.WaitForExit(5000);
+            _process?.Dispose();
+            _process = null;
         }
     }
 
@@ -73,7 +98,7 @@ public sealed class RedisServer : IDisposable
                 stream.Write("PING\r\n"u8);
                 var buffer = new byte[16];
                 var read = stream.Read(buffer);
-                if (read >= 5 && buffer[0] == (byte)'+') return true;
+                if (read >= 5 && buffer[0] == (byte)'+') return true;   // "+PONG"; "-LOADING" while the file is read
             }
             catch (SocketException) { }
             Thread.Sleep(20);
