@@ -1,7 +1,6 @@
 using System.Reflection;
 using PlayFab;
 using Quibo.Engine;
-using Quibo.Engine.Ads;
 using ZarvikFramework;
 
 namespace Quibo.Tests;
@@ -38,7 +37,6 @@ internal sealed class TestProcess : IDisposable
         ForgetRecord();
         ForgetSoundManagers();
         ForgetAdvertising();
-        VideoAds.Reset();
         ForgetSession();
     }
 
@@ -55,7 +53,6 @@ internal sealed class TestProcess : IDisposable
     /// <summary>Advertising not initialised: no settings read, no listener installed.</summary>
     public static void ForgetAdvertising()
     {
-        if (AdvertisementManager.Listener is { } listener) VideoAds.RemoveListener(listener);
         Clear(typeof(AdvertisementManager), "_setting", "_listener");
     }
 

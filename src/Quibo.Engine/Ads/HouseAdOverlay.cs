@@ -135,7 +135,7 @@ public sealed class HouseAdOverlay : Component
         _skipButton.OnClick.Subscribe(_ => Skip()).AddTo(this);
     }
 
-    protected override void Start() => VideoAds.Started(_placementId);
+    protected override void Start() => Engine.Ads.Started(_placementId);
 
     protected internal override void Update()
     {
@@ -213,7 +213,7 @@ public sealed class HouseAdOverlay : Component
     {
         if (_done) return;
         _done = true;
-        VideoAds.Finished(this, _placementId, result);
+        Engine.Ads.Finished(this, _placementId, result);
         GameObject.Destroy();
     }
 
@@ -228,7 +228,7 @@ public sealed class HouseAdOverlay : Component
     {
         if (_done) return;
         _done = true;
-        VideoAds.Finished(this, _placementId, ShowResult.Failed);
+        Engine.Ads.Finished(this, _placementId, ShowResult.Failed);
     }
 
     private static Color SafeColor(string hex, Color fallback)

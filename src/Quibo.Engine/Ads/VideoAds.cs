@@ -25,40 +25,44 @@ public interface IVideoAdsListener
 /// after <see cref="SkipAfterSeconds"/> and a "TEST" badge in test mode. What it serves for a game id,
 /// and for which placements, comes from the inventory at resource path "Ads/HouseAds".
 /// All notifications are delivered on the main thread (posted ones at the start of the next frame).
+/// Each engine has its own (<see cref="GameEngine.Ads"/>).
 /// </summary>
-public static class VideoAds
+public sealed class VideoAds
 {
     public const string InventoryPath = "Ads/HouseAds";
     public const float AdLengthSeconds = 5f;
     public const float SkipAfterSeconds = 3f;
 
-    private static readonly List<IVideoAdsListener> Listeners = [];
-    private static HouseAdInventory? _inventory;
-    private static HouseAdCreative? _creative;
-    private static HouseAdOverlay? _showing;
+    private readonly GameEngine _engine;
+    private readonly List<IVideoAdsListener> _listeners = [];
+    private HouseAdInventory? _inventory;
+    private HouseAdCreative? _creative;
+    private HouseAdOverlay? _showing;
+
+    internal VideoAds(GameEngine engine) => _engine = engine;
 
     /// <summary>Whether this platform can show advertisements (hosts and tests may turn it off).</summary>
-    public static bool Supported { get; set; } = true;
+    public bool Supported { get; set; } = true;
 
-    public static bool IsSupported => Supported;
-    public static bool IsInitialized { get; private set; }
-    public static string? GameId { get; private set; }
-    public static bool TestMode { get; private set; }
-    public static bool IsShowing => _showing is { IsDestroyed: false };
+    public bool IsSupported => Supported;
+    public bool IsInitialized { get; private set; }
+    public string? GameId { get; private set; }
+    public bool TestMode { get; private set; }
+    public bool IsShowing => _showing is { IsDestroyed: false };
 
     /// <summary>The overlay on screen, if any (tests press its skip button).</summary>
-    public static HouseAdOverlay? Current => IsShowing ? _showing : null;
+    public HouseAdOverlay? Current => IsShowing ? _showing : null;
 
-    public static IReadOnlyList<IVideoAdsListener> RegisteredListeners => Listeners;
+    public IReadOnlyList<IVideoAdsListener> RegisteredListeners => _listeners;
 
     /// <summary>Replaces the inventory read from the content (tests).</summary>
-    public static void UseInventory(HouseAdInventory? inventory)
+    public void UseInventory(HouseAdInventory? inventory)
     {
         _inventory = inventory;
         if (IsInitialized && GameId is not null) _creative = FindCreative(GameId);
     }
 
-    public static void Initialize(string gameId, bool testMode)
+    public void Initialize(string gameId, bool testMode)
     {
         if (!Supported) return;
         if (string.IsNullOrWhiteSpace(gameId))
@@ -78,25 +82,24 @@ public static class VideoAds
         });
     }
 
-    public static void AddListener(IVideoAdsListener listener)
+    public void AddListener(IVideoAdsListener listener)
     {
-        if (!Listeners.Contains(listener)) Listeners.Add(listener);
+        if (!_listeners.Contains(listener)) _listeners.Add(listener);
     }
 
-    public static void RemoveListener(IVideoAdsListener listener) => Listeners.Remove(listener);
+    public void RemoveListener(IVideoAdsListener listener) => _listeners.Remove(listener);
 
     /// <summary>Whether an advertisement of the placement can be shown now.</summary>
-    public static bool IsReady(string placementId) =>
+    public bool IsReady(string placementId) =>
         Supported && IsInitialized && !IsShowing && _creative is not null && _creative.Placements.Contains(placementId);
 
     /// <summary>
     /// Starts showing the placement. When it cannot be shown the listeners get an error and a
     /// <see cref="ShowResult.Failed"/> finish at the next frame, so a caller that waits is never left waiting.
     /// </summary>
-    public static void Show(string placementId)
+    public void Show(string placementId)
     {
-        var engine = GameEngine.OnThisThread;
-        if (!IsReady(placementId) || engine is null || _creative is null)
+        if (!IsReady(placementId) || _creative is null)
         {
             var why = !Supported ? "not supported" : !IsInitialized ? "not initialized" : IsShowing ? "already showing" : "placement not ready";
             Post(() =>
@@ -106,48 +109,30 @@ public static class VideoAds
             });
             return;
         }
-        _showing = HouseAdOverlay.Create(engine, placementId, _creative, TestMode);
+        _showing = HouseAdOverlay.Create(_engine, placementId, _creative, TestMode);
     }
 
-    /// <summary>Forgets everything (tests; a new engine).</summary>
-    public static void Reset()
-    {
-        if (_showing is { IsDestroyed: false } s) s.Abandon();
-        _showing = null;
-        Listeners.Clear();
-        IsInitialized = false;
-        GameId = null;
-        TestMode = false;
-        Supported = true;
-        _inventory = null;
-        _creative = null;
-    }
+    internal void Started(string placementId) => Notify(l => l.OnVideoAdsDidStart(placementId));
 
-    internal static void Started(string placementId) => Notify(l => l.OnVideoAdsDidStart(placementId));
-
-    internal static void Finished(HouseAdOverlay overlay, string placementId, ShowResult result)
+    internal void Finished(HouseAdOverlay overlay, string placementId, ShowResult result)
     {
         if (ReferenceEquals(_showing, overlay)) _showing = null;
         Log.Info($"video ads: '{placementId}' ended: {result}");
         Notify(l => l.OnVideoAdsDidFinish(placementId, result));
     }
 
-    private static void Notify(Action<IVideoAdsListener> call)
+    private void Notify(Action<IVideoAdsListener> call)
     {
-        foreach (var l in Listeners.ToArray())
+        foreach (var l in _listeners.ToArray())
         {
             try { call(l); }
             catch (Exception ex) { Log.Exception(ex, "video ads listener"); }
         }
     }
 
-    private static void Post(Action action)
-    {
-        if (GameEngine.OnThisThread is { } engine) engine.SyncContext.Post(static a => ((Action)a!)(), action);
-        else action();
-    }
+    private void Post(Action action) => _engine.SyncContext.Post(static a => ((Action)a!)(), action);
 
-    private static HouseAdCreative FindCreative(string gameId)
+    private HouseAdCreative FindCreative(string gameId)
     {
         _inventory ??= Resources.LoadJsonQuiet<HouseAdInventory>(InventoryPath) ?? new HouseAdInventory();
         return _inventory.Creatives.FirstOrDefault(c => c.GameId == gameId)

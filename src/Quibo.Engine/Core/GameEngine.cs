@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quibo.Engine.Ads;
 
 namespace Quibo.Engine;
 
@@ -35,6 +36,7 @@ public sealed class GameEngine : IDisposable
         Audio = new SilentAudioDevice(this);
         TextMeasurer = new ApproximateTextMeasurer();
         Random = new RandomSource(Options.RandomSeed);
+        Ads = new VideoAds(this);
         SyncContext = new EngineSynchronizationContext(Environment.CurrentManagedThreadId);
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         _onThisThread = this;
@@ -64,6 +66,8 @@ public sealed class GameEngine : IDisposable
     public ITextMeasurer TextMeasurer { get; set; }
     /// <summary>The game's random numbers (seeded by <see cref="EngineOptions.RandomSeed"/>).</summary>
     public RandomSource Random { get; }
+    /// <summary>The video-advertising service of this engine.</summary>
+    public VideoAds Ads { get; }
     public IMovieDecoder? MovieDecoder { get; set; }
     /// <summary>Decodes pictures ahead of their first drawing; none headless.</summary>
     public IPictureLoader? Pictures { get; set; }

@@ -35,20 +35,24 @@ public static partial class AdvertisementManager
     internal static AdvertisementSetting? Setting => _setting;
     internal static AdsListener? Listener => _listener;
 
+    // The SDK of the engine that runs the game (none where no engine runs: nothing is supported there).
+    private static VideoAds? Ads => GameEngine.OnThisThread?.Ads;
+
     public static void Initialize()
     {
-        if (!VideoAds.IsSupported) return;
+        if (Ads is not { IsSupported: true } ads) return;
         _setting = Resources.LoadJsonQuiet<AdvertisementSetting>(AdvertisementSetting.ResourcePath);
         if (_setting is null) return;
         InitializeListener();
-        VideoAds.Initialize(_setting.GameId, testMode);
+        ads.Initialize(_setting.GameId, testMode);
     }
 
     public static void InitializeListener()
     {
-        if (_listener is not null) VideoAds.RemoveListener(_listener);
+        if (Ads is not { } ads) return;
+        if (_listener is not null) ads.RemoveListener(_listener);
         _listener = new AdsListener();
-        VideoAds.AddListener(_listener);
+        ads.AddListener(_listener);
     }
 
     /// <summary>
@@ -62,13 +66,13 @@ public static partial class AdvertisementManager
             Log.Error("Resources以下にAdvertisementSettingを配置してください");
             return false;
         }
-        if (!VideoAds.IsSupported)
+        if (Ads is not { IsSupported: true } ads)
         {
             Log.Info("Advertisement Unsupported");
             return false;
         }
-        if (!VideoAds.IsReady(placementId)) return false;
-        VideoAds.Show(placementId);
+        if (!ads.IsReady(placementId)) return false;
+        ads.Show(placementId);
         return true;
     }
 }

@@ -15,9 +15,8 @@ public sealed class AdvertisingTests : IDisposable
     public AdvertisingTests()
     {
         Log.SetSinks(_log);
-        VideoAds.Reset();
         TestProcess.ForgetAdvertising();
-        VideoAds.UseInventory(new HouseAdInventory { Creatives = [new HouseAdCreative { GameId = "*", Placements = ["video"], Brand = "Quibo", Slides = [new() { Headline = "a" }, new() { Headline = "b" }] }] });
+        _host.Engine.Ads.UseInventory(new HouseAdInventory { Creatives = [new HouseAdCreative { GameId = "*", Placements = ["video"], Brand = "Quibo", Slides = [new() { Headline = "a" }, new() { Headline = "b" }] }] });
         _host.Engine.Scenes.Register("Round", scene => scene.CreateObject("Field").AddComponent<Image>());
         _host.Engine.Scenes.LoadNow("Round");
     }
@@ -25,7 +24,6 @@ public sealed class AdvertisingTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        VideoAds.Reset();
         TestProcess.ForgetAdvertising();
         Log.SetSinks([.. _previousSinks]);
     }
@@ -41,12 +39,12 @@ public sealed class AdvertisingTests : IDisposable
     {
         AdvertisementManager.Initialize();
         Assert.Equal("quibo-house-video", AdvertisementManager.Setting!.GameId);
-        Assert.True(VideoAds.IsInitialized);
-        Assert.Equal("quibo-house-video", VideoAds.GameId);
+        Assert.True(_host.Engine.Ads.IsInitialized);
+        Assert.Equal("quibo-house-video", _host.Engine.Ads.GameId);
 #if DEBUG
-        Assert.True(VideoAds.TestMode);
+        Assert.True(_host.Engine.Ads.TestMode);
 #endif
-        Assert.Single(VideoAds.RegisteredListeners);
+        Assert.Single(_host.Engine.Ads.RegisteredListeners);
     }
 
     [Fact]
@@ -55,16 +53,16 @@ public sealed class AdvertisingTests : IDisposable
         AdvertisementManager.Initialize();
         Listen();
         Assert.True(AdvertisementManager.Show("video"));
-        var overlay = VideoAds.Current!;
+        var overlay = _host.Engine.Ads.Current!;
         Assert.Equal(overlay.ShowsTestBadge, AdvertisementManager.TestMode);
         _host.StepSeconds(4.9f);
         Assert.Empty(_finished);
-        Assert.True(VideoAds.IsShowing);
+        Assert.True(_host.Engine.Ads.IsShowing);
         _host.StepSeconds(0.2f);
         Assert.Equal([("video", ShowResult.Finished)], _finished);
         _host.Step();
         Assert.True(overlay.GameObject.IsDestroyed);
-        Assert.False(VideoAds.IsShowing);
+        Assert.False(_host.Engine.Ads.IsShowing);
     }
 
     [Fact]
@@ -73,7 +71,7 @@ public sealed class AdvertisingTests : IDisposable
         AdvertisementManager.Initialize();
         Listen();
         AdvertisementManager.Show("video");
-        var overlay = VideoAds.Current!;
+        var overlay = _host.Engine.Ads.Current!;
         _host.StepSeconds(2.9f);
         Assert.False(overlay.SkipButton.GameObject.ActiveSelf);
         overlay.Skip();
@@ -106,13 +104,13 @@ public sealed class AdvertisingTests : IDisposable
         Listen();
         Assert.False(AdvertisementManager.Show("video"));
         Assert.Equal(["Resources以下にAdvertisementSettingを配置してください"], _log.Errors);
-        Assert.False(VideoAds.IsShowing);
+        Assert.False(_host.Engine.Ads.IsShowing);
     }
 
     [Fact]
     public void On_a_device_without_support_nothing_is_loaded_and_Show_reports_the_missing_settings()
     {
-        VideoAds.Supported = false;
+        _host.Engine.Ads.Supported = false;
         AdvertisementManager.Initialize();
         Assert.Null(AdvertisementManager.Setting);
         Assert.Empty(_log.Lines);
@@ -124,7 +122,7 @@ public sealed class AdvertisingTests : IDisposable
     public void Support_lost_after_initialising_logs_unsupported()
     {
         AdvertisementManager.Initialize();
-        VideoAds.Supported = false;
+        _host.Engine.Ads.Supported = false;
         _log.Clear();
         Assert.False(AdvertisementManager.Show("video"));
         Assert.Equal(["Advertisement Unsupported"], _log.Lines);
@@ -141,7 +139,7 @@ public sealed class AdvertisingTests : IDisposable
         _host.StepFrames(3);
         Assert.Empty(_log.Lines);
         Assert.Empty(_finished);
-        Assert.False(VideoAds.IsShowing);
+        Assert.False(_host.Engine.Ads.IsShowing);
     }
 
     [Fact]
@@ -153,7 +151,7 @@ public sealed class AdvertisingTests : IDisposable
         AdvertisementManager.DidFinishEvent = (_, r) => first.Add(r);
         var firstListener = AdvertisementManager.Listener;
         Listen();
-        Assert.DoesNotContain(firstListener!, VideoAds.RegisteredListeners);
+        Assert.DoesNotContain(firstListener!, _host.Engine.Ads.RegisteredListeners);
         AdvertisementManager.Show("video");
         _host.StepSeconds(5.1f);
         Assert.Empty(first);
@@ -167,7 +165,7 @@ public sealed class AdvertisingTests : IDisposable
         Listen();
         AdvertisementManager.Show("video");
         _host.Step();
-        VideoAds.Current!.GameObject.DestroyImmediate();
+        _host.Engine.Ads.Current!.GameObject.DestroyImmediate();
         Assert.Equal([("video", ShowResult.Failed)], _finished);
     }
 }

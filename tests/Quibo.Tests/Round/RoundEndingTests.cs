@@ -9,7 +9,7 @@ public sealed class RoundEndingTests
 {
     private static void InitializeAds(RoundSandbox s, HouseAdInventory? inventory = null)
     {
-        VideoAds.UseInventory(inventory ?? new HouseAdInventory { Creatives = [new HouseAdCreative { GameId = "*", Placements = ["video"], Brand = "Quibo" }] });
+        s.Host.Engine.Ads.UseInventory(inventory ?? new HouseAdInventory { Creatives = [new HouseAdCreative { GameId = "*", Placements = ["video"], Brand = "Quibo" }] });
         AdvertisementManager.Initialize();
         s.Host.Step();
     }
@@ -133,11 +133,11 @@ public sealed class RoundEndingTests
         if (!shown)
         {
             Assert.True(s.Host.StepUntil(() => s.Host.Engine.Scenes.GetScene("ResultScene") is not null, 400));
-            Assert.False(VideoAds.IsShowing);
+            Assert.False(s.Host.Engine.Ads.IsShowing);
             Assert.Equal(50, GameData.Instance.DuckCountForAdvertisement);
             return;
         }
-        Assert.True(s.Host.StepUntil(() => VideoAds.IsShowing, 400));
+        Assert.True(s.Host.StepUntil(() => s.Host.Engine.Ads.IsShowing, 400));
         Assert.Equal(51, GameData.Instance.DuckCountForAdvertisement);
         s.Host.StepSeconds(4f);
         Assert.Null(s.Host.Engine.Scenes.GetScene("ResultScene"));
@@ -164,13 +164,13 @@ public sealed class RoundEndingTests
         Assert.True(main.FlickListener.IsBotMoving);
         s.Flick(DirectionType.Left);
 
-        Assert.True(s.Host.StepUntil(() => VideoAds.IsShowing, 400));
+        Assert.True(s.Host.StepUntil(() => s.Host.Engine.Ads.IsShowing, 400));
         Assert.Equal(0, GameData.Instance.PlayCount);
         Assert.Equal(3, GameData.Instance.EndlessHighScore);
         Assert.Equal(0, GameData.Instance.TotalSortCount);
         Assert.Empty(GameData.Instance.AchievedAwardIds);
         s.Host.StepSeconds(3.1f);
-        s.Host.Click(VideoAds.Current!.SkipButton.GameObject);
+        s.Host.Click(s.Host.Engine.Ads.Current!.SkipButton.GameObject);
         Assert.True(s.Host.StepUntil(() => s.Host.Engine.Scenes.GetScene("ResultScene") is not null, 10));
         Assert.Equal(0, GameData.Instance.DuckCountForAdvertisement);
         // The birds met during the round are still in memory.
@@ -189,7 +189,7 @@ public sealed class RoundEndingTests
         switch (trouble)
         {
             case AdTrouble.Unsupported:
-                VideoAds.Supported = false;
+                s.Host.Engine.Ads.Supported = false;
                 AdvertisementManager.Initialize();
                 break;
             case AdTrouble.NotConfigured:
@@ -203,7 +203,7 @@ public sealed class RoundEndingTests
         s.Flick(DirectionType.Right);
 
         Assert.True(s.Host.StepUntil(() => s.Host.Engine.Scenes.GetScene("ResultScene") is not null, 400));
-        Assert.False(VideoAds.IsShowing);
+        Assert.False(s.Host.Engine.Ads.IsShowing);
         Assert.Equal(0, GameData.Instance.DuckCountForAdvertisement);
         if (trouble != AdTrouble.NotReady)
             Assert.Contains("Resources以下にAdvertisementSettingを配置してください", s.LogLines.Errors);
