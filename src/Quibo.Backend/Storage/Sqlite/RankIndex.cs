@@ -35,13 +35,11 @@ internal sealed class RankIndex
     public void AbandonCapture() => _captured = null;
 
     /// <summary>
-    /// Installs the built standings (two copies made by <paramref name="build"/>) and replays what was
-    /// captured meanwhile. Called under the database's write lock.
+    /// Installs the built standings (two copies of the same snapshot) and replays what was captured
+    /// meanwhile. Called under the database's write lock.
     /// </summary>
-    public void Install(Func<IndexState> build)
+    public void Install(IndexState a, IndexState b)
     {
-        var a = build();
-        var b = build();
         foreach (var change in _captured ?? [])
         {
             change(a);

@@ -189,7 +189,10 @@ internal sealed class SqliteLeaderboards : ILeaderboardStore
                 return state;
             }
 
-            lock (_db.WriteLock) _index.Install(Build);
+            // Both copies are built outside the lock; only the replay of what came meanwhile holds up writes.
+            var front = Build();
+            var back = Build();
+            lock (_db.WriteLock) _index.Install(front, back);
             if (verbose) _log.LogInformation("Ranking index ready: {Players} players, {Boards} statistics", players.Count, sorted.Count);
         }
         catch
