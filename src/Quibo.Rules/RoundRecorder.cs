@@ -52,6 +52,7 @@ public sealed class RoundRecorder
     private double _elapsedSeconds;
     private long _elapsedUnits;
     private long _frames;
+    private bool _listening;
 
     public RoundRecorder(PlayMode mode, string playerId, ulong nonce, BirdTable birds, int screenWidth, int screenHeight)
     {
@@ -84,6 +85,9 @@ public sealed class RoundRecorder
     public float Tick(float deltaSeconds)
     {
         if (Closed) return deltaSeconds;
+        // Until the flick listener starts (the tutorial, however long it stays up) the round's time means
+        // nothing: those frames are kept as frames of no time, one run, so that a replay stays small.
+        if (!_listening) deltaSeconds = 0;
         _elapsedSeconds += Math.Max(0f, deltaSeconds);
         var total = (long)Math.Round(_elapsedSeconds * RoundReplay.UnitsPerSecond);
         var units = (int)Math.Clamp(total - _elapsedUnits, 0, RoundReplay.UnitsPerSecond);
@@ -98,7 +102,11 @@ public sealed class RoundRecorder
 
     public static float ToSeconds(int units) => units / (float)RoundReplay.UnitsPerSecond;
 
-    public void ListenerInitialized() => Add(new ReplayItem(ReplayItemKind.ListenerInit));
+    public void ListenerInitialized()
+    {
+        _listening = true;
+        Add(new ReplayItem(ReplayItemKind.ListenerInit));
+    }
 
     public void PlayStarted() => Add(new ReplayItem(ReplayItemKind.PlayStart));
 

@@ -39,4 +39,20 @@ public sealed class BestRoundTests
         File.WriteAllBytes(path, [1, 2, 3]);
         Assert.Null(BestRounds.Load(PlayMode.LimitedTime));
     }
+
+    [Fact]
+    public void A_tutorial_left_open_for_ten_minutes_adds_almost_nothing_to_the_replay()
+    {
+        using var s = new RoundSandbox(PlayMode.Endless, tutorialSeen: false, registerResult: true);
+        var main = s.Start(DuckType.Duck, untilPlay: false);
+        var rng = new Random(3);
+        for (var i = 0; i < 36_000; i++) s.Host.Step(1 / 60f * (0.9f + 0.2f * (float)rng.NextDouble()));
+        s.Host.Click(main.TutorialCloseButton!.GameObject);
+        Assert.True(s.Host.StepUntil(() => main.State == MainScene.PlayState.Play, 600));
+        s.SortCorrectly(3, next: DuckType.Duck);
+        s.Flick(DirectionType.Up);
+        Assert.True(s.Host.StepUntil(() => main.Replay is not null, 2000));
+        Assert.Equal(3, main.Replay!.ClaimedCount);
+        Assert.InRange(main.Replay.Encode().Length, 1, 1500);
+    }
 }
