@@ -71,10 +71,7 @@ public sealed class StopSignalTests : IDisposable
         game.WaitForExit();
 
         var text = ReadShared(log);
-        // Two signals sent back to back are handled on two threads at once: the game acts on whichever
-        // of them it takes first, and exits with that one's code.
-        var first = repeatWith != 0 && text.Contains("SIGHUP received: shutting down", StringComparison.Ordinal) ? 1 : signal;
-        Assert.True(128 + first == game.ExitCode, $"exit {game.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+        Assert.True(128 + signal == game.ExitCode, $"exit {game.ExitCode}\n{stdout.Result}\n{stderr.Result}");
         Assert.Contains($"{name} received", text, StringComparison.Ordinal);
         Assert.EndsWith("Quibo: shut down", text.TrimEnd(), StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(data, KeyValue.DefaultFileName + "-wal")), "the write-ahead log is folded into prefs.db");
