@@ -66,6 +66,8 @@ public static class DesktopAudio
             if (!task.IsCompleted) { effect = null!; return false; }
             var (pcm, rate, channels) = task.GetAwaiter().GetResult();
             effect = new SoundEffect(pcm, rate, channels == 1 ? AudioChannels.Mono : AudioChannels.Stereo);
+            // The sound device keeps its own copy: the decoded samples need not stay in memory twice.
+            Decodes.TryRemove(file, out _);
         }
         else
         {
@@ -74,6 +76,22 @@ public static class DesktopAudio
         }
         clip.Native = effect;
         return true;
+    }
+
+    /// <summary>
+    /// Lets go of a piece of music that no player holds any more: its decoded sound (about 5 MB a
+    /// minute) and any decode still running. It decodes again if it is played again. Short effects
+    /// (WAV) stay with their clip.
+    /// </summary>
+    internal static void Release(AudioClip clip)
+    {
+        if (!IsOgg(clip)) return;
+        Decodes.TryRemove(clip.File!, out _);
+        if (clip.Native is SoundEffect effect)
+        {
+            clip.Native = null;
+            effect.Dispose();
+        }
     }
 
     /// <summary>Decodes a whole Ogg Vorbis file to 16-bit PCM.</summary>
@@ -121,6 +139,26 @@ public sealed class MonoGameAudioDevice : IAudioDevice
 
     public IAudioPlayer CreatePlayer() => new MonoGameAudioPlayer(this, () => _engine.Clock.UnscaledTime);
 
+    // How many players hold each clip: music nobody holds is let go (see DesktopAudio.Release).
+    private readonly Dictionary<AudioClip, int> _holders = new(ReferenceEqualityComparer.Instance);
+
+    internal void Hold(AudioClip clip) => _holders[clip] = _holders.GetValueOrDefault(clip) + 1;
+
+    internal void LetGo(AudioClip clip)
+    {
+        var count = _holders.GetValueOrDefault(clip) - 1;
+        if (count > 0)
+        {
+            _holders[clip] = count;
+            return;
+        }
+        _holders.Remove(clip);
+        DesktopAudio.Release(clip);
+    }
+
+    /// <summary>Players holding the clip now (tests).</summary>
+    internal int HoldersOf(AudioClip clip) => _holders.GetValueOrDefault(clip);
+
     internal void Wait(MonoGameAudioPlayer player)
     {
         if (!_waiting.Contains(player)) _waiting.Add(player);
@@ -158,8 +196,22 @@ public sealed class MonoGameAudioPlayer : IAudioPlayer
         get => _clip;
         set
         {
+            if (ReferenceEquals(value, _clip)) return;
+            var previous = _clip;
+            if (previous is not null)
+            {
+                // The old sound stops with the change (its decoded music may be let go right away).
+                Stop();
+                _instance?.Dispose();
+                _instance = null;
+            }
             _clip = value;
-            if (value is not null) DesktopAudio.BeginLoad(value);
+            if (value is not null)
+            {
+                _device.Hold(value);
+                DesktopAudio.BeginLoad(value);
+            }
+            if (previous is not null) _device.LetGo(previous);
         }
     }
 
@@ -236,5 +288,10 @@ public sealed class MonoGameAudioPlayer : IAudioPlayer
         Stop();
         _instance?.Dispose();
         _instance = null;
+        if (_clip is { } clip)
+        {
+            _clip = null;
+            _device.LetGo(clip);
+        }
     }
 }

@@ -45,7 +45,9 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
 
     private static FontSystem NewFontSystem(byte[] file)
     {
-        var fs = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, TextureWidth = 2048, TextureHeight = 2048 })
+        // Atlases of 1024² (4 MB each): a screen full of glyphs opens a second one rather than every
+        // window holding 16 MB per font from the start.
+        var fs = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, TextureWidth = 1024, TextureHeight = 1024 })
         {
             DefaultCharacter = '?',
         };

@@ -22,6 +22,8 @@ public sealed class TextureStore : IPictureLoader, IDisposable
     private readonly ConcurrentQueue<Entry> _decoded = new();
     private readonly List<Sprite> _released = [];
     private long _frame;
+    private long _uploadedSinceCollect;
+    private const long CollectAfterBytes = 16L * 1024 * 1024;
 
     private sealed class Entry(Sprite sprite)
     {
@@ -145,6 +147,15 @@ public sealed class TextureStore : IPictureLoader, IDisposable
                 entry.Failed = true;
             }
             budget -= pixels.Length;
+            _uploadedSinceCollect += pixels.Length;
+        }
+        // A batch of pictures leaves its decode buffers behind (tens of MB of large objects): once the
+        // batch is in, a background collection gives that memory back instead of letting it wait.
+        if (_decoded.IsEmpty && _uploadedSinceCollect > CollectAfterBytes && !_entries.Values.Any(e => e.Texture is null && !e.Failed))
+        {
+            _uploadedSinceCollect = 0;
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Optimized, blocking: false);
         }
         return any;
     }

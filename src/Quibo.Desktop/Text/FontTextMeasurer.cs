@@ -111,6 +111,7 @@ internal sealed unsafe class FontMetrics
     private const ulong PairMask = (1UL << 42) - 1;
     private readonly ulong[] _kerns = new ulong[1 << KernTableBits];
     private readonly int _fallbackGlyph;
+    private readonly GCHandle _pin;
 
     private struct Entry
     {
@@ -120,9 +121,10 @@ internal sealed unsafe class FontMetrics
 
     public FontMetrics(byte[] fontFile)
     {
-        // stb_truetype keeps a pointer to the data: copy it to memory that never moves.
-        var data = (byte*)NativeMemory.Alloc((nuint)fontFile.Length);
-        fontFile.AsSpan().CopyTo(new Span<byte>(data, fontFile.Length));
+        // stb_truetype keeps a pointer to the data: the file's bytes are pinned for the measurer's life
+        // (the font files are read once and kept), rather than copied a second time.
+        _pin = GCHandle.Alloc(fontFile, GCHandleType.Pinned);
+        var data = (byte*)_pin.AddrOfPinnedObject();
         if (StbTrueType.stbtt_InitFont(_info, data, 0) == 0) throw new InvalidDataException("not a TrueType font");
         int ascent, descent, gap;
         StbTrueType.stbtt_GetFontVMetrics(_info, &ascent, &descent, &gap);

@@ -302,6 +302,41 @@ public sealed class SoundDeviceTests
     }
 
     [SkippableFact]
+    public void Decoded_music_is_let_go_when_its_last_player_changes_clip_or_goes()
+    {
+        using var host = new HeadlessHost();
+        var device = DesktopAudio.CreateDevice(host.Engine);
+        Skip.If(device is SilentAudioDevice, "no sound device here (set ALSOFT_DRIVERS=null for OpenAL's null device)");
+        host.Engine.Audio = device;
+        var music = AudioClip.FromFile("Sounds/bgm/main", Path.Combine(AppPaths.ContentRoot, "Sounds", "bgm", "main.ogg"));
+        var first = device.CreatePlayer();
+        using var second = device.CreatePlayer();
+        first.Clip = music;
+        second.Clip = music;
+        first.Play();
+        // The decode runs on a worker in real time: frames are stepped until it is in.
+        bool StepUntilReal(Func<bool> done)
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!done() && watch.Elapsed < TimeSpan.FromSeconds(20)) { host.Step(); Thread.Sleep(10); }
+            return done();
+        }
+        Assert.True(StepUntilReal(() => music.Native is not null), "the music decoded and started");
+        Assert.True(first.IsPlaying);
+
+        first.Dispose();                       // one player still holds the music: it stays
+        Assert.NotNull(music.Native);
+        second.Clip = null;                    // the last one lets go
+        Assert.Null(music.Native);
+
+        // Played again, it decodes again.
+        using var third = device.CreatePlayer();
+        third.Clip = music;
+        third.Play();
+        Assert.True(StepUntilReal(() => third.IsPlaying && music.Native is not null));
+    }
+
+    [SkippableFact]
     public void A_sound_on_the_device_plays_for_about_its_length_and_stops()
     {
         using var host = new HeadlessHost();
