@@ -107,6 +107,9 @@ public sealed class InputState
     /// <summary>True in the frame in which Escape (the back key) was pressed.</summary>
     public bool BackKeyDown => _keysDown.Contains(Key.Back);
 
+    /// <summary>The frame whose back press has been handed to a layer (<see cref="BackKeyHandler"/>); one layer per press.</summary>
+    internal long BackHandledFrame { get; set; } = -1;
+
     /// <summary>
     /// Most pointer events held for one frame. Past it (frames stalled while a fast mouse kept reporting),
     /// a move replaces the pointer's previous move, so presses and releases are never dropped.

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using R3;
 
 namespace Quibo.Engine;
@@ -9,8 +8,6 @@ namespace Quibo.Engine;
 /// </summary>
 public sealed class BackKeyHandler : Component
 {
-    // The frame whose back press has been handed out (per engine: tests run several engines in turn).
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameEngine, StrongBox<long>> Handled = new();
     private readonly Subject<Unit> _onBack = new();
 
     public Observable<Unit> OnBack => _onBack;
@@ -18,10 +15,8 @@ public sealed class BackKeyHandler : Component
     protected internal override void Update()
     {
         var engine = Engine;
-        if (engine is null || !engine.Input.BackKeyDown) return;
-        var handled = Handled.GetValue(engine, static _ => new StrongBox<long>(-1));
-        if (handled.Value == engine.Clock.FrameCount) return;
-        handled.Value = engine.Clock.FrameCount;
+        if (!engine.Input.BackKeyDown || engine.Input.BackHandledFrame == engine.Clock.FrameCount) return;
+        engine.Input.BackHandledFrame = engine.Clock.FrameCount;
         var top = Topmost(engine);
         top?._onBack.OnNext(Unit.Default);
     }
