@@ -303,7 +303,8 @@ public sealed class RoundReplay
 
     private static List<ReplayItem> DecodeBody(ReadOnlySpan<byte> body)
     {
-        var items = new List<ReplayItem>();
+        // Items take one to a few bytes each: half the body's length is close above their number.
+        var items = new List<ReplayItem>(Math.Min(body.Length / 2 + 16, 1 << 20));
         var r = new Reader(body);
         var units = StartUnits;
         var last = Vector2.Zero;
