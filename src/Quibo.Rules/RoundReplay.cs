@@ -42,13 +42,13 @@ public sealed class ReplayFormatException(string error, string message) : Except
 /// screen width u16, height u16, flags u8, claimed count varint, trace digest u64, player id (u8 length, UTF-8),
 /// body length varint, body (Brotli), SHA-256 of everything before it (first 16 bytes).
 /// </code>
-/// The body is a list of opcodes ending in 0: ticks as changes of the frame time in milliseconds
+/// The body is the number of items, then a list of opcodes ending in 0: ticks as changes of the frame time in milliseconds
 /// with runs of equal frames, drag steps as whole-pixel changes (or exact floats where a position is
 /// not whole), and the two start-sequence markers.
 /// </summary>
 public sealed class RoundReplay
 {
-    public const int FormatVersion = 2;
+    public const int FormatVersion = 3;
     /// <summary>Frame time unit: 1 ms (carried over from frame to frame, so no time is lost in the sum).</summary>
     public const int UnitsPerSecond = 1000;
     /// <summary>Largest encoded replay accepted: far above any round a person can play.</summary>
@@ -215,6 +215,7 @@ public sealed class RoundReplay
     private static byte[] EncodeBody(IReadOnlyList<ReplayItem> items)
     {
         var w = new Writer();
+        w.VarUInt((uint)items.Count);
         var units = StartUnits;
         var last = Vector2.Zero;
         var press = Vector2.Zero;
@@ -303,9 +304,12 @@ public sealed class RoundReplay
 
     private static List<ReplayItem> DecodeBody(ReadOnlySpan<byte> body)
     {
-        // Items take one to a few bytes each: half the body's length is close above their number.
-        var items = new List<ReplayItem>(Math.Min(body.Length / 2 + 16, 1 << 20));
         var r = new Reader(body);
+        // The body says how many items it holds, so that the list is made once at its size. Every item
+        // takes at least a byte: a count beyond the body's length is no count of this body's.
+        var count = r.VarUInt();
+        if (count > body.Length) throw new ReplayFormatException("ReplayMalformed", "the item count does not fit the content");
+        var items = new List<ReplayItem>((int)count);
         var units = StartUnits;
         var last = Vector2.Zero;
         var press = Vector2.Zero;
