@@ -155,7 +155,7 @@ public sealed class PlayFabManager
                 if (result.Error is { } failure)
                 {
                     Log.Info($"Round not taken: {failure.Error}: {failure.Message}");
-                    errorCallback?.Invoke(new PlayFabError { HttpCode = 200, ErrorName = failure.Error, ErrorMessage = failure.Message, ApiEndpoint = "/Client/ExecuteCloudScript" });
+                    errorCallback?.Invoke(new PlayFabError { HttpCode = 200, Error = PlayFabErrorCode.Unknown, ErrorName = failure.Error, ErrorMessage = failure.Message, ApiEndpoint = "/Client/ExecuteCloudScript" });
                     return;
                 }
                 resultCallback?.Invoke(new UpdatePlayerStatisticsResult());

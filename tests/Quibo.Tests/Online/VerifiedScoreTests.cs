@@ -49,7 +49,7 @@ public sealed class VerifiedScoreTests : IDisposable
         // A round that does not re-play to its claim is refused by name; nothing is written.
         Manager.OfferRound(RoundMaker.Make(me, PlayMode.Endless, sort: 9, nonce: 43).With(claimed: 50));
         var (_, error) = Save("ranking-endless", 50);
-        Assert.Equal("ReplayCountMismatch", error!.ErrorName);
+        Assert.Equal(("ReplayCountMismatch", PlayFabErrorCode.Unknown), (error!.ErrorName, error.Error));
         Assert.Equal(7, Own("ranking-endless"));
         Assert.Contains(_bed.LogSink.Lines, l => l.Contains("Rounds are verified by the backend", StringComparison.Ordinal));
     }
