@@ -35,12 +35,17 @@ public static class RoundReplayer
             {
                 case ReplayItemKind.Tick:
                 {
+                    // Only ticks of some time in play move the clock, and they end play within a bird's
+                    // allowance or the round's minute; the rest of a run, however long, is counted at once.
                     var seconds = RoundRecorder.ToSeconds(item.Units);
-                    for (var i = 0; i < item.Run; i++)
+                    var done = 0;
+                    while (done < item.Run && seconds > 0 && rules.Phase == RoundPhase.Play)
                     {
+                        done++;
                         frame++;
-                        if (rules.Phase == RoundPhase.Play) rules.Tick(seconds);
+                        rules.Tick(seconds);
                     }
+                    frame += item.Run - done;
                     break;
                 }
                 case ReplayItemKind.ListenerInit:

@@ -78,6 +78,7 @@ public abstract class RoundVerificationContract(StoreKind kind, RedisServer redi
             ("flagged by the stroke guard", better.With(flagged: true).Encode(), "ReplayFlaggedAutomated"),
             ("a macro's strokes, flag cleared", RoundMaker.Make(me, PlayMode.Endless, sort: 40, nonce: 5, macro: true).With(flagged: false).Encode(), "ReplayFlaggedAutomated"),
             ("not a replay", Encoding.UTF8.GetBytes("999999 birds, honestly"), "ReplayMalformed"),
+            ("a hundred million frames of no time slipped in", better.With(items: [.. better.Items.Take(20), new ReplayItem(ReplayItemKind.Tick, 0, 100_000_000), .. better.Items.Skip(20)]).Encode(), "ReplayCourseMismatch"),
         };
         foreach (var (name, replay, error) in cases)
         {

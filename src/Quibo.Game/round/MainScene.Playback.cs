@@ -156,8 +156,16 @@ internal sealed class RoundPlayback(RoundReplay replay)
                     var seconds = RoundRecorder.ToSeconds(item.Units);
                     // Before play the recording runs ahead (the tutorial's time, the countdown's): the screen
                     // has its own countdown to show, and play waits for it below.
+                    if (seconds == 0)
+                    {
+                        // Frames of no time (a paused window, the tutorial) pass at once, a whole run together.
+                        FramesPlayed += item.Run - _runDone;
+                        _runDone = 0;
+                        _item++;
+                        continue;
+                    }
                     var paced = _started;
-                    if (paced && seconds > 0 && (_budget < seconds || frames >= MaxFramesPerStep)) return;
+                    if (paced && (_budget < seconds || frames >= MaxFramesPerStep)) return;
                     _budget -= seconds;
                     frames++;
                     FramesPlayed++;
