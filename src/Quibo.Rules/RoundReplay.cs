@@ -79,7 +79,7 @@ public sealed class RoundReplay
     {
         var body = EncodeBody(Items);
         var compressed = new byte[BrotliEncoder.GetMaxCompressedLength(body.Length)];
-        if (!BrotliEncoder.TryCompress(body, compressed, out var compressedLength, quality: 9, window: 22))
+        if (!BrotliEncoder.TryCompress(body, compressed, out var compressedLength, quality: 9, window: 16))
             throw new InvalidOperationException("replay body could not be compressed");
 
         var w = new Writer();
