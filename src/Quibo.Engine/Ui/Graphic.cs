@@ -16,6 +16,17 @@ public abstract class Graphic : Component
     }
 
     internal abstract void Fill(DrawItem item, Matrix3x2 world, float alpha, RectClip? clip, GameEngine engine);
+
+    /// <summary>What every drawn thing has: its kind, object, transform, rectangle, colour (with the group's alpha) and clip.</summary>
+    private protected void FillCommon(DrawItem item, DrawKind kind, Matrix3x2 world, float alpha, RectClip? clip)
+    {
+        item.Kind = kind;
+        item.Node = GameObject;
+        item.World = world;
+        item.Size = GameObject.Size;
+        item.Color = Color with { A = Color.A * alpha };
+        item.Clip = clip;
+    }
 }
 
 public enum ImageType { Simple, Sliced }
@@ -35,12 +46,7 @@ public sealed class Image : Graphic
 
     internal override void Fill(DrawItem item, Matrix3x2 world, float alpha, RectClip? clip, GameEngine engine)
     {
-        item.Kind = DrawKind.Image;
-        item.Node = GameObject;
-        item.World = world;
-        item.Size = GameObject.Size;
-        item.Color = Color with { A = Color.A * alpha };
-        item.Clip = clip;
+        FillCommon(item, DrawKind.Image, world, alpha, clip);
         item.Sprite = Sprite;
         item.ImageType = Type;
         item.SliceBorder = SliceBorder;

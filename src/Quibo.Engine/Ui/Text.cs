@@ -73,12 +73,7 @@ public class Text : Graphic
 
     internal override void Fill(DrawItem item, Matrix3x2 world, float alpha, RectClip? clip, GameEngine engine)
     {
-        item.Kind = DrawKind.Text;
-        item.Node = GameObject;
-        item.World = world;
-        item.Size = GameObject.Size;
-        item.Color = Color with { A = Color.A * alpha };
-        item.Clip = clip;
+        FillCommon(item, DrawKind.Text, world, alpha, clip);
         item.Sprite = null;
         item.Text = this;
         item.Lines = Lines(engine.TextMeasurer);
