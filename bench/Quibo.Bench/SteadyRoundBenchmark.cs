@@ -4,34 +4,30 @@ using Quibo.Engine;
 namespace Quibo.Bench;
 
 /// <summary>
-/// One frame of a round in steady play (a bird on offer, nothing flicked, the clock running), with the
-/// engine side of rendering: the draw list and every label's lines and widths, as the desktop renderer
-/// walks them before it talks to the GPU. A steady frame allocates nothing: the Allocated column is 0 B.
+/// One frame of a Limited-time round in steady play (a bird on offer, nothing flicked, the clock running),
+/// with the engine side of rendering: the draw list and every label's lines and widths, as the desktop
+/// renderer walks them before it talks to the GPU. Each iteration is a fresh round past its start, measured
+/// over 40 seconds of its play; a frame of it allocates nothing: the Allocated column is "-" (0 B).
 /// <c>dotnet run -c Release --project bench/Quibo.Bench -- --filter '*SteadyRound*'</c>
 /// </summary>
 [MemoryDiagnoser]
 public class SteadyRoundBenchmark
 {
-    private HeadlessHost _host = null!;
-    private MainScene _main = null!;
+    private HeadlessHost? _host;
 
-    [GlobalSetup]
-    public void Setup()
+    [IterationSetup]
+    public void StartRound()
     {
-        (_host, _main) = BenchRound.Start("quibo-bench-steady-round", new RenderWalk());
-        // Past the bird's entrance and the start banner, and once round the clock (every tenth shown once):
-        // the frames from here on are all alike.
-        for (var i = 0; i < 3200; i++) Frame();
+        _host?.Dispose();
+        (_host, _) = BenchRound.Start("quibo-bench-steady-round", new RenderWalk());
+        // Past the bird's entrance and the start banner: the frames from here on are all alike.
+        _host.StepFrames(120);
     }
 
-    /// <summary>One steady frame; the clock is wound back every 50 s of play so the round never ends.</summary>
     [Benchmark]
-    public void Frame()
-    {
-        if (_main.RemainingTime < 10f) _main.RemainingTime = 60f;
-        _host.Step(1f / 60f);
-    }
+    [InvocationCount(2400)]
+    public void Frame() => _host!.Step(1f / 60f);
 
     [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
+    public void Cleanup() => _host?.Dispose();
 }

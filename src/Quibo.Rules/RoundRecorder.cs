@@ -47,7 +47,8 @@ public sealed class RoundTrace
 /// </summary>
 public sealed class RoundRecorder
 {
-    private readonly List<ReplayItem> _items = [];
+    // Room for a Limited-time round's frames at 60 a second and its drags, so that recording does not regrow the list mid-round.
+    private readonly List<ReplayItem> _items = new(4096);
     private readonly RoundTrace _trace = new();
     private double _elapsedSeconds;
     private long _elapsedUnits;

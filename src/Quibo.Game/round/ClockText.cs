@@ -3,14 +3,20 @@ using System.Globalization;
 namespace Quibo;
 
 /// <summary>
-/// The round clock's text, "{0:F1}", kept as one string per tenth shown: the value is formatted into a
-/// buffer and the string for that tenth is reused, so frames whose tenth has been shown before make no
-/// new string.
+/// The round clock's text, "{0:F1}": the strings of every tenth up to the round's longest time are made
+/// once, when the round screen is built, so a frame of the round makes no string for its clock. The value
+/// is formatted into a buffer and its string looked up; a value beyond the table gets a string of its own.
 /// </summary>
 internal sealed class ClockText
 {
-    private const int MaxTenths = 10_000;
-    private string?[] _byTenths = new string?[64];
+    private readonly string[] _byTenths;
+
+    public ClockText(float longestSeconds)
+    {
+        _byTenths = new string[(int)MathF.Ceiling(longestSeconds * 10) + 1];
+        for (var i = 0; i < _byTenths.Length; i++)
+            _byTenths[i] = (i / 10.0).ToString("F1", CultureInfo.InvariantCulture);
+    }
 
     public string Format(float seconds)
     {
@@ -22,11 +28,9 @@ internal sealed class ClockText
         foreach (var c in text)
         {
             if (c == '.') continue;
-            if (c is < '0' or > '9' || tenths >= MaxTenths) return new string(text);
+            if (c is < '0' or > '9' || tenths >= _byTenths.Length) return new string(text);
             tenths = tenths * 10 + (c - '0');
         }
-        if (tenths >= MaxTenths) return new string(text);
-        if (tenths >= _byTenths.Length) Array.Resize(ref _byTenths, Math.Min(MaxTenths, Math.Max(tenths + 1, _byTenths.Length * 2)));
-        return _byTenths[tenths] ??= new string(text);
+        return tenths < _byTenths.Length ? _byTenths[tenths] : new string(text);
     }
 }

@@ -54,7 +54,7 @@ public partial class MainScene : Component
     // server's re-play of a recorded round shares.
     private Duck? _currentDuck;
     private RoundRules _rules = new(PlayMode.Endless);
-    private readonly ClockText _clockText = new();
+    private readonly ClockText _clockText = new(Math.Max(SecondsForTimeAttack, SecondsForEndless));
     private PlayMode _playMode;
     private bool _tutorialShowing;
     private GameEngine? _tickEngine;
