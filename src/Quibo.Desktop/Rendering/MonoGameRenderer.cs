@@ -28,6 +28,8 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
     private readonly TextureStore _textures;
     private long _framesDrawn;
     private TimeSpan? _holdingSince;
+    private bool _watchingLoads;
+    private long _loadedInFrame = -1;
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     /// <summary>How long a new screen's frame may wait for its pictures while the window keeps the last frame.</summary>
     private static readonly TimeSpan MostHold = TimeSpan.FromMilliseconds(250);
@@ -96,9 +98,21 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
         var signature = FrameSignature.Of(_draw, engine.ClearColor, w, h);
         FrameChanged = resized || AlwaysRedraw || signature != _lastSignature;
         _lastSignature = signature;
+        // A screen built in this frame is drawn in the next one: building it and drawing its text for
+        // the first time are each a long piece of work, and one frame should not carry both.
+        if (!_watchingLoads)
+        {
+            _watchingLoads = true;
+            engine.Scenes.SceneLoaded += _ => _loadedInFrame = engine.Clock.FrameCount;
+        }
+        if (FrameChanged && _loadedInFrame == engine.Clock.FrameCount && _framesDrawn > 0 && !resized)
+        {
+            FrameChanged = false;
+            _lastSignature = 0;
+        }
         // A frame whose pictures are still decoding would show them missing: the window keeps the
         // last frame a little longer instead (not the very first one, and not for long).
-        if (FrameChanged && pending && _framesDrawn > 0 && !resized)
+        else if (FrameChanged && pending && _framesDrawn > 0 && !resized)
         {
             _holdingSince ??= _clock.Elapsed;
             if (_clock.Elapsed - _holdingSince.Value < MostHold)
