@@ -54,5 +54,17 @@ public static class BestRounds
         }
     }
 
-    public static bool Exists(PlayMode mode) => File.Exists(PathOf(mode));
+    /// <summary>A best round of the mode is kept and this build can play it (quietly false otherwise).</summary>
+    public static bool CanWatch(PlayMode mode)
+    {
+        try
+        {
+            var path = PathOf(mode);
+            return File.Exists(path) && RoundReplay.Decode(File.ReadAllBytes(path)) is not null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ReplayFormatException)
+        {
+            return false;
+        }
+    }
 }

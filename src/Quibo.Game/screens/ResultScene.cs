@@ -41,7 +41,7 @@ public sealed partial class ResultScene : Component
         _highScoreLabel.SetActive(data.IsCurrentHighScore);
         if (_modeLabel is not null) _modeLabel.Value = data.PlayMode == PlayMode.LimitedTime ? "タイムアタック" : "エンドレス";
         PlaceUnit();
-        _watchBestButton?.SetActive(BestRounds.Exists(data.PlayMode));
+        _watchBestButton?.SetActive(BestRounds.CanWatch(data.PlayMode));
         if (data.PendingAwardsForDisplay.Count > 0) ShowAwardAsync().Forget("award dialogs");
         else SeManager.Instance.Play(SeKey.ResultJingle, data);
     }

@@ -42,6 +42,9 @@ public sealed partial class TitleScene
             Best(endless.GameObject, data.EndlessHighScore);
             var limited = UiKit.Button(root, "LimitedTimeButton", "タイムアタック", new Vector2(0, -310), new Vector2(720, 170), fontSize: UiKit.FontSizes.Heading);
             Best(limited.GameObject, data.LimitedTimeHighScore);
+            // Beside a mode whose best round is kept: watch it again.
+            var watchEndless = WatchBest(root, "WatchEndlessBestButton", new Vector2(-440, -60), PlayMode.Endless);
+            var watchLimited = WatchBest(root, "WatchLimitedTimeBestButton", new Vector2(-440, -310), PlayMode.LimitedTime);
 
             var row = new GameObject("Menu", root) { LocalPosition = new Vector3(0, -620, 0), Size = new Vector2(1000, 260) };
             var ranking = UiKit.IconButton(row, "RankingButton", "Sprites/Icons/ranking", "ランキング", new Vector2(-360, 0));
@@ -67,12 +70,23 @@ public sealed partial class TitleScene
             title._configDialogView = ConfigDialogView.Build(dialogs);
             title._idfaDialogView = IdfaDialogView.Build(dialogs);
 
+            watchEndless?.Bind(title, () => title.OnWatchBest(PlayMode.Endless));
+            watchLimited?.Bind(title, () => title.OnWatchBest(PlayMode.LimitedTime));
             endless.Bind(title, title.OnEndlessMode);
             limited.Bind(title, title.OnTimeAttack);
             ranking.Bind(title, title.OnRanking);
             duckBook.Bind(title, title.OnDuckBook);
             awardBook.Bind(title, title.OnAwardBook);
             settings.Bind(title, title.OnConfirmDialog);
+        }
+
+        private static Button? WatchBest(GameObject root, string name, Vector2 position, PlayMode mode)
+        {
+            if (!BestRounds.CanWatch(mode)) return null;
+            var button = UiKit.Button(root, name, "", position, new Vector2(104, 104), UiKit.ButtonStyle.Round, "Sprites/Icons/arrow_right");
+            UiKit.Label(button.GameObject, "Caption", "みる", new Vector2(0, -78), new Vector2(140, 46), UiKit.FontSizes.Tiny, UiKit.Palette.Ink, bold: true)
+                .HorizontalOverflow = false;
+            return button;
         }
 
         private static void Best(GameObject button, int score)

@@ -141,6 +141,14 @@ public sealed partial class TitleScene : Component
         Engine.Scenes.LoadScene(MainSceneName, LoadSceneMode.Single);
     }
 
+    /// <summary>Plays the best round of <paramref name="mode"/> again, from its replay.</summary>
+    public void OnWatchBest(PlayMode mode)
+    {
+        if (!Ready()) return;
+        GameData.Instance.PlayMode = mode;
+        Engine.Scenes.LoadScene(MainScene.BestRoundSceneName, LoadSceneMode.Single);
+    }
+
     public void OnTimeAttack()
     {
         if (!Ready()) return;

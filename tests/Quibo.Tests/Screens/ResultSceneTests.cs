@@ -53,6 +53,24 @@ public sealed class ResultSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_title_offers_to_watch_each_mode_s_kept_best_round()
+    {
+        var replay = new Quibo.Rules.RoundRecorder(PlayMode.Endless, "", 1, Quibo.Rules.BirdTable.Game, 1080, 1920).Finish(0, Quibo.Rules.RoundPhase.Finish, false);
+        Assert.True(BestRounds.Save(replay));
+        File.WriteAllBytes(BestRounds.PathOf(PlayMode.LimitedTime), [1, 2, 3]);
+        _box.Data.PlayDataInitialized = true;
+        _box.Load(TitleScene.SceneName);
+        var canvas = _box.Engine.Scenes.GetScene(TitleScene.SceneName)!.Roots.Single(r => r.Name == "TitleCanvas");
+        Assert.Null(canvas.Find("WatchLimitedTimeBestButton"));     // unreadable: not offered
+        var watch = canvas.Find("WatchEndlessBestButton")!;
+        _box.Data.PlayMode = PlayMode.LimitedTime;
+        _box.Click(watch);
+        _box.Host.StepFrames(2);
+        Assert.Equal(PlayMode.Endless, _box.Data.PlayMode);
+        Assert.NotNull(_box.Engine.Scenes.GetScene(MainScene.BestRoundSceneName)!.FindComponent<MainScene>()!.Playback);
+    }
+
+    [Fact]
     public void Without_awards_the_jingle_plays_once_on_entry_and_no_dialog_opens()
     {
         var result = Open(3, PlayMode.Endless, 10, false);
