@@ -657,11 +657,11 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
     {
         var tickets = new string[sessions];
         var step = Math.Max(1, players / sessions);
-        await Parallel.ForAsync(0, sessions, new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (i, _) =>
+        await Parallel.ForAsync(0, sessions, new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (i, cancel) =>
         {
             using var request = Request(port, "LoginWithCustomID", $$"""{"TitleId":"Q1B0","CustomId":"bench-{{i * step}}","CreateAccount":false}""", null);
-            using var response = await http.SendAsync(request);
-            var text = await response.Content.ReadAsStringAsync();
+            using var response = await http.SendAsync(request, cancel);
+            var text = await response.Content.ReadAsStringAsync(cancel);
             if (!response.IsSuccessStatusCode) throw new InvalidOperationException("login failed: " + text);
             using var doc = JsonDocument.Parse(text);
             tickets[i] = doc.RootElement.GetProperty("data").GetProperty("SessionTicket").GetString()!;

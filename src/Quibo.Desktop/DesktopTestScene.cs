@@ -115,16 +115,16 @@ public static class DesktopTestScene
         var img = new PixelImage(size, size);
         var c = (size - 1) / 2f;
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            var d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / c;
-            var alpha = Math.Clamp((1f - d) * c, 0f, 1f); // a one-pixel soft edge
-            var ring = d > 0.8f;
-            var i = (y * size + x) * 4;
-            byte v = ring ? (byte)60 : (byte)255;
-            img.Rgba[i] = v; img.Rgba[i + 1] = v; img.Rgba[i + 2] = v;
-            img.Rgba[i + 3] = (byte)(alpha * 255);
-        }
+            for (var x = 0; x < size; x++)
+            {
+                var d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / c;
+                var alpha = Math.Clamp((1f - d) * c, 0f, 1f); // a one-pixel soft edge
+                var ring = d > 0.8f;
+                var i = (y * size + x) * 4;
+                byte v = ring ? (byte)60 : (byte)255;
+                img.Rgba[i] = v; img.Rgba[i + 1] = v; img.Rgba[i + 2] = v;
+                img.Rgba[i + 3] = (byte)(alpha * 255);
+            }
         return img;
     }
 
@@ -133,18 +133,18 @@ public static class DesktopTestScene
     {
         var img = new PixelImage(size, size);
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            var dx = Math.Max(0, Math.Max(radius - x, x - (size - 1 - radius)));
-            var dy = Math.Max(0, Math.Max(radius - y, y - (size - 1 - radius)));
-            var d = MathF.Sqrt(dx * dx + dy * dy);
-            var alpha = Math.Clamp(radius - d, 0f, 1f);
-            var border = d > radius - 5;
-            var i = (y * size + x) * 4;
-            byte v = border ? (byte)180 : (byte)255;
-            img.Rgba[i] = v; img.Rgba[i + 1] = v; img.Rgba[i + 2] = v;
-            img.Rgba[i + 3] = (byte)(alpha * 255);
-        }
+            for (var x = 0; x < size; x++)
+            {
+                var dx = Math.Max(0, Math.Max(radius - x, x - (size - 1 - radius)));
+                var dy = Math.Max(0, Math.Max(radius - y, y - (size - 1 - radius)));
+                var d = MathF.Sqrt(dx * dx + dy * dy);
+                var alpha = Math.Clamp(radius - d, 0f, 1f);
+                var border = d > radius - 5;
+                var i = (y * size + x) * 4;
+                byte v = border ? (byte)180 : (byte)255;
+                img.Rgba[i] = v; img.Rgba[i + 1] = v; img.Rgba[i + 2] = v;
+                img.Rgba[i + 3] = (byte)(alpha * 255);
+            }
         return img;
     }
 }

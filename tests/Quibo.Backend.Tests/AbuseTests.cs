@@ -170,7 +170,9 @@ public abstract class AbuseContract(StoreKind kind, RedisServer redis)
 
         public string? Ticket => Json.RootElement.GetProperty("data").GetProperty("SessionTicket").GetString();
 
+#pragma warning disable CA1507 // "PlayFabId" is the wire's member name, which this property happens to share
         public string? PlayFabId => Json.RootElement.GetProperty("data").GetProperty("PlayFabId").GetString();
+#pragma warning restore CA1507
     }
 
     private static Task<Answer> Login(HttpClient http, string customId) =>

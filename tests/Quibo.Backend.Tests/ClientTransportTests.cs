@@ -58,7 +58,7 @@ public class ClientTransportTests
                 return;
             }
             http.Response.StatusCode = answer.Status;
-            if (answer.RetryAfter is { } ra) http.Response.Headers.RetryAfter = ra.ToString();
+            if (answer.RetryAfter is { } ra) http.Response.Headers.RetryAfter = ra.ToString(System.Globalization.CultureInfo.InvariantCulture);
             http.Response.ContentType = answer.Json ? "application/json" : "text/html";
             await http.Response.WriteAsync(answer.Body);
         });

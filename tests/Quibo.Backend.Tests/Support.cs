@@ -9,6 +9,7 @@ using Xunit;
 namespace Quibo.Backend.Tests;
 
 /// <summary>A main-thread stand-in: posted work runs only when the test pumps, on the test's thread.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "One per test; the queue holds no native resource.")]
 internal sealed class PumpedContext : SynchronizationContext
 {
     private readonly BlockingCollection<(SendOrPostCallback, object?)> _queue = new();

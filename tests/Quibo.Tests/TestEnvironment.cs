@@ -11,15 +11,18 @@ namespace Quibo.Tests;
 /// </summary>
 internal static class TestEnvironment
 {
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv(string name, string value, int overwrite);
+    [DllImport("libc", EntryPoint = "setenv", BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    private static extern int SetEnv([MarshalAs(UnmanagedType.LPStr)] string name, [MarshalAs(UnmanagedType.LPStr)] string value, int overwrite);
 
     [ModuleInitializer]
     internal static void UseNullSoundDevice()
     {
         Environment.SetEnvironmentVariable("ALSOFT_DRIVERS", "null");
         if (OperatingSystem.IsWindows()) return;
-        try { SetEnv("ALSOFT_DRIVERS", "null", 1); }
+        try
+        {
+            if (SetEnv("ALSOFT_DRIVERS", "null", 1) != 0) Console.Error.WriteLine("tests: could not set ALSOFT_DRIVERS for the sound library");
+        }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { /* the managed variable is all there is */ }
     }
 }

@@ -18,18 +18,18 @@ internal sealed class BirdLook
 
     // Body, in body-frame units (x: -1 tail .. +1 breast, y: -1 back .. +1 belly).
     public float BodyRx = 150, BodyRy = 82, Tilt = 8;
-    public float TailUp = 0.12f, Keel = 0, Rump = 0;
+    public float TailUp = 0.12f, Keel, Rump;
     public (float x, float y)[]? BodyShape;
 
     // Neck: from a point on the body to the head centre.
     public (float x, float y) NeckBase = (0.62f, -0.5f);
     public float NeckLen = 95, NeckAngle = 12, NeckBaseW = 66, NeckTopW = 44, NeckFlare = 26;
-    public float NeckBend1 = 0, NeckBend2 = 0;
+    public float NeckBend1, NeckBend2;
 
     // Head.
-    public float HeadR = 40, HeadAspect = 1.12f, HeadTilt = 0;
+    public float HeadR = 40, HeadAspect = 1.12f, HeadTilt;
     public (float x, float y)[]? HeadShape; // optional custom head outline, in head-radius units
-    public float Crown = 0; // raises the forehead (domestic breeds, mandarin hood)
+    public float Crown; // raises the forehead (domestic breeds, mandarin hood)
 
     // Bill.
     public BillKind Bill = BillKind.Duck;
@@ -52,7 +52,7 @@ internal sealed class BirdLook
     public SKColor LegColor = C("#F08A24");
     public float LegLen = 46, LegW = 13, FootSize = 1.2f;
     public (float x, float y) LegFront = (0.12f, 0.78f), LegBack = (-0.2f, 0.8f);
-    public float LegSpread = 0; // ground offset of the feet from straight under the hips
+    public float LegSpread; // ground offset of the feet from straight under the hips
     public (float dx, float lift) FrontStep, BackStep; // walking poses
 
     // Tail.

@@ -25,7 +25,11 @@ internal static partial class GameArt
 
     static (float dy, float rot) LogoBounce(int i) => i switch
     {
-        0 => (0, -6), 1 => (10, 4), 2 => (-4, -3), 3 => (6, 5), _ => (-2, -4),
+        0 => (0, -6),
+        1 => (10, 4),
+        2 => (-4, -3),
+        3 => (6, 5),
+        _ => (-2, -4),
     };
 
     public static void DrawLogoWord(SKCanvas c, float x, float baseline, float scale)
@@ -357,7 +361,7 @@ internal static partial class GameArt
             }
             FillRadial(c, Circle(384, 384, 200), P(384, 384), 200, [SKColors.White.WithAlpha(0.85f), SKColors.White.WithAlpha(0f)]);
         });
-        var cols = new[] { Accent, Pond, C("#4CAF6A"), Gold, C("#E2574C"), C("#9A7AD0") };
+                var cols = new[] { Accent, Pond, C("#4CAF6A"), Gold, C("#E2574C"), C("#9A7AD0") };
                 for (int i = 0; i < 22; i++)
                 {
                     var p = Polar(P(256, 270), rnd.Next(360), 150 + rnd.Next(90));

@@ -7,6 +7,8 @@ namespace Quibo.ArtGen;
 /// <summary>The game's own art: backdrops, interface parts, icons, logo, awards, book pictures, splash.</summary>
 internal static partial class GameArt
 {
+    private static readonly JsonSerializerOptions IndentedJson = new() { WriteIndented = true };
+
     public static readonly SKColor Accent = C("#F28C28");
     public static readonly SKColor AccentDark = C("#C96A12");
     public static readonly SKColor Pond = C("#3E9BD6");
@@ -346,7 +348,7 @@ internal static partial class GameArt
         Save("Sprites/UI/badge_new", 256, 256, NewBestBadge);
         Sliced("bar_progress_bg", 200, 60, [30, 30, 30, 30], c => { var b = RoundRect(4, 4, 192, 52, 26); Fill(c, b, C("#EADBC2")); Stroke(c, b, Ink, 5); });
         Sliced("bar_progress_fill", 200, 60, [30, 30, 30, 30], c => { var b = RoundRect(4, 4, 192, 52, 26); FillVertical(c, b, C("#8EDB6A"), C("#4CAF6A"), 4, 56); Fill(c, RoundRect(18, 12, 164, 10, 5), SKColors.White.WithAlpha(0.4f)); Stroke(c, b, Ink, 5); });
-        var json = JsonSerializer.Serialize(Slices.OrderBy(k => k.Key, StringComparer.Ordinal).ToDictionary(k => k.Key, k => k.Value), new JsonSerializerOptions { WriteIndented = true });
+        var json = JsonSerializer.Serialize(Slices.OrderBy(k => k.Key, StringComparer.Ordinal).ToDictionary(k => k.Key, k => k.Value), IndentedJson);
         File.WriteAllText(Out("Sprites", "UI", "slices.json"), json + "\n");
     }
 

@@ -27,7 +27,7 @@ foreach (var e in Roster.All)
 }
 File.WriteAllText(Content("DuckData.json"), Roster.ToJson());
 
-if (only is null || only == "art" || only == "ui" ) GameArt.DrawAll(root, only);
+if (only is null || only == "art" || only == "ui") GameArt.DrawAll(root, only);
 if (only is null || only == "art" || only == "icon") AppIcon.Write(root);
 
 if (only is null || only == "sheet")
@@ -36,7 +36,7 @@ if (only is null || only == "sheet")
     Sheets.Birds(root, Path.Combine(root, "docs", "contact-sheet-birds.png"));
     Sheets.LookAlikes(root, Path.Combine(root, "docs", "contact-sheet-look-alikes.png"));
     var art = Directory.GetFiles(Content("Sprites"), "*.png", SearchOption.AllDirectories)
-        .Where(f => !f.Contains(Path.Combine("Sprites", "Birds")) && !Path.GetFileName(f).EndsWith("_icon.png"))
+        .Where(f => !f.Contains(Path.Combine("Sprites", "Birds")) && !Path.GetFileName(f).EndsWith("_icon.png", StringComparison.Ordinal))
         .OrderBy(f => System.Text.RegularExpressions.Regex.Replace(f, @"\d+", m => m.Value.PadLeft(4, '0')), StringComparer.Ordinal)
         .Concat(Directory.Exists(Content("Movies", "mascot")) ? Directory.GetFiles(Content("Movies", "mascot"), "*.png").OrderBy(f => f).Where((_, i) => i % 6 == 0) : [])
         .ToArray();

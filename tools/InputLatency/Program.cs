@@ -23,6 +23,12 @@ public static class Program
     [DllImport("libXtst.so.6")] private static extern int XTestFakeRelativeMotionEvent(IntPtr display, int dx, int dy, ulong delay);
     [DllImport("libc", SetLastError = true)] private static extern int kill(int pid, int sig);
 
+    /// <summary>XTest answers 0 when the server refused the fake event: the measurement would be void.</summary>
+    private static void Sent(int ok)
+    {
+        if (ok == 0) throw new InvalidOperationException("the X server refused a fake input event (is the XTEST extension there?)");
+    }
+
     private const int Step = 30;   // pixels per motion report; the third one passes the flick threshold (about 70.7 px)
     private const int Moves = 4;
 
@@ -64,28 +70,29 @@ public static class Program
             for (var i = 0; i < flicks; i++)
             {
                 var (dx, dy) = directions[i % 3];
-                XTestFakeButtonEvent(display, 1, 1, 0);
-                XFlush(display);
+                Sent(XTestFakeButtonEvent(display, 1, 1, 0));
+                _ = XFlush(display);
                 for (var m = 1; m <= Moves; m++)
                 {
                     // Mouse-like gaps between reports, so that sends fall anywhere within a frame.
                     Thread.Sleep(TimeSpan.FromMilliseconds(4 + rng.NextDouble() * 8));
-                    XTestFakeRelativeMotionEvent(display, dx * Step, dy * Step, 0);
-                    XFlush(display);
+                    Sent(XTestFakeRelativeMotionEvent(display, dx * Step, dy * Step, 0));
+                    _ = XFlush(display);
                     if (m == 3) sent.Add(Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
                 }
                 Thread.Sleep(TimeSpan.FromMilliseconds(4 + rng.NextDouble() * 8));
-                XTestFakeButtonEvent(display, 1, 0, 0);
-                XTestFakeRelativeMotionEvent(display, -dx * Step * Moves, -dy * Step * Moves, 0);
-                XSync(display, 0);
+                Sent(XTestFakeButtonEvent(display, 1, 0, 0));
+                Sent(XTestFakeRelativeMotionEvent(display, -dx * Step * Moves, -dy * Step * Moves, 0));
+                _ = XSync(display, 0);
                 Thread.Sleep(TimeSpan.FromMilliseconds(60 + rng.NextDouble() * 40));
             }
             Thread.Sleep(500);
         }
         finally
         {
-            if (display != IntPtr.Zero) XCloseDisplay(display);
-            if (!process.HasExited) kill(process.Id, 15);
+            if (display != IntPtr.Zero) _ = XCloseDisplay(display);
+            // A failed kill means the game has already gone; the wait below settles it either way.
+            if (!process.HasExited) _ = kill(process.Id, 15);
             if (!process.WaitForExit(10_000)) process.Kill(entireProcessTree: true);
         }
         Console.Write(output.Result);

@@ -191,6 +191,7 @@ public sealed class Reverb
 }
 
 /// <summary>Stereo buffer with a dry bus and two send buses (ping-pong echo, room).</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1051:Do not declare visible instance fields", Justification = "The mix's sample buffers are written in place by the renderers; arrays behind fields, no property calls per sample.")]
 public sealed class StereoMix(int length)
 {
     public readonly float[] L = new float[length], R = new float[length];

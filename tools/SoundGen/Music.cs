@@ -37,7 +37,7 @@ public static class Score
         int pc = PitchClass[name[0]], i = 1;
         if (i < name.Length && name[i] == '#') { pc++; i++; }
         else if (i < name.Length && name[i] == 'b') { pc--; i++; }
-        return 12 * (int.Parse(name[i..]) + 1) + pc;
+        return 12 * (int.Parse(name[i..], System.Globalization.CultureInfo.InvariantCulture) + 1) + pc;
     }
 
     /// <summary>

@@ -143,7 +143,7 @@ static void WriteTable(string path, IEnumerable<(int Id, string Clip)> rows)
     var sb = new StringBuilder("[\n");
     var list = rows.ToList();
     for (int i = 0; i < list.Count; i++)
-        sb.Append($"  {{\"Id\": {list[i].Id}, \"AudioClip\": \"{list[i].Clip}\"}}{(i + 1 < list.Count ? "," : "")}\n");
+        sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"  {{\"Id\": {list[i].Id}, \"AudioClip\": \"{list[i].Clip}\"}}{(i + 1 < list.Count ? "," : "")}\n");
     sb.Append("]\n");
     File.WriteAllText(path, sb.ToString());
 }
@@ -178,7 +178,7 @@ static void PrintLevels(IEnumerable<string> files, string content)
             Console.WriteLine("(sox not installed: no level table)");
             return;
         }
-        string Field(string key) => text.Split('\n').FirstOrDefault(l => l.StartsWith(key))?[key.Length..].Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries)[0] ?? "?";
+        string Field(string key) => text.Split('\n').FirstOrDefault(l => l.StartsWith(key, StringComparison.Ordinal))?[key.Length..].Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries)[0] ?? "?";
         var rel = Path.GetRelativePath(content, f).Replace('\\', '/');
         Console.WriteLine($"| {rel} | {Field("Length s")} | {Field("Pk lev dB")} | {Field("RMS lev dB")} | {new FileInfo(f).Length / 1024} |");
     }

@@ -117,7 +117,8 @@ internal sealed partial class ClientApi
             w.WriteString(RoundSubmission.StatisticNameField, statistic);
             w.WriteNumber(RoundSubmission.ValueField, count);
             w.WriteEndObject();
-        }, verdict.Message, apiRequests: 1) with { ComputeSeconds = compute };
+        }, verdict.Message, apiRequests: 1) with
+        { ComputeSeconds = compute };
     }
 
     private sealed record FunctionAnswer(Action<Utf8JsonWriter>? Result, string? Error, string Message, string? Log, int ApiRequests)

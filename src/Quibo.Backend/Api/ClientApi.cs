@@ -207,7 +207,7 @@ internal sealed partial class ClientApi
         await WriteLogin(http, outcome);
     }
 
-    private Task WriteLogin(HttpContext http, LoginOutcome outcome) => WriteDataAsync(http, new LoginData
+    private static Task WriteLogin(HttpContext http, LoginOutcome outcome) => WriteDataAsync(http, new LoginData
     {
         SessionTicket = outcome.Ticket,
         PlayFabId = outcome.PlayFabId,

@@ -73,8 +73,13 @@ public sealed class ScriptRunner
             var args = verb is "type" or "compose" ? [rest] : rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             var expected = verb switch
             {
-                "wait" => 1, "press" or "move" or "release" => 2, "drag" => 5, "click" or "key" or "shot" => 1,
-                "type" or "compose" => 1, "waitfor" => -1, _ => 0,
+                "wait" => 1,
+                "press" or "move" or "release" => 2,
+                "drag" => 5,
+                "click" or "key" or "shot" => 1,
+                "type" or "compose" => 1,
+                "waitfor" => -1,
+                _ => 0,
             };
             if (expected >= 0 && args.Length != expected) throw new FormatException($"script line {i + 1}: '{verb}' takes {expected} argument(s): {raw}");
             if (verb == "waitfor" && args.Length is < 1 or > 2) throw new FormatException($"script line {i + 1}: 'waitfor PATH [SECONDS]': {raw}");

@@ -253,13 +253,13 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
         Span<float> us = [0, b.X / tw, 1 - b.Z / tw, 1];
         Span<float> vs = [0, b.Y / th, 1 - b.W / th, 1];
         for (var row = 0; row < 3; row++)
-        for (var col = 0; col < 3; col++)
-        {
-            if (xs[col + 1] - xs[col] <= 0.001f || ys[row] - ys[row + 1] <= 0.001f) continue;
-            _batch.Quad(texture,
-                P(xs[col], ys[row], m), P(xs[col + 1], ys[row], m), P(xs[col], ys[row + 1], m), P(xs[col + 1], ys[row + 1], m),
-                new XVector2(us[col], vs[row]), new XVector2(us[col + 1], vs[row + 1]), color);
-        }
+            for (var col = 0; col < 3; col++)
+            {
+                if (xs[col + 1] - xs[col] <= 0.001f || ys[row] - ys[row + 1] <= 0.001f) continue;
+                _batch.Quad(texture,
+                    P(xs[col], ys[row], m), P(xs[col + 1], ys[row], m), P(xs[col], ys[row + 1], m), P(xs[col + 1], ys[row + 1], m),
+                    new XVector2(us[col], vs[row]), new XVector2(us[col + 1], vs[row + 1]), color);
+            }
     }
 
     private static XVector2 P(float x, float y, Matrix3x2 m)

@@ -100,6 +100,7 @@ internal readonly record struct GlyphChoice(sbyte Font, float Advance);
 /// looked up once and kept in pages of 256 characters, read without a lock: a page is published whole
 /// with a compare-and-swap, and an entry that two threads fill at once gets the same value from both.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "The metrics live as long as the font file they read, which is the whole run.")]
 internal sealed unsafe class FontMetrics
 {
     private const int PageBits = 8;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using R3;
 
@@ -123,7 +124,7 @@ public sealed class HouseAdOverlay : Component
         Label(skipBg.GameObject, "Label", c.SkipLabel, new Vector2(0, 2), new Vector2(230, 90), 42, ink, bold: true).HorizontalOverflow = false;
         _skipButton = skipBg.GameObject.AddComponent<Button>();
         skipBg.GameObject.SetActive(false);
-        _skipCountdownText.Value = string.Format(c.SkipInLabel, (int)VideoAds.SkipAfterSeconds);
+        _skipCountdownText.Value = string.Format(CultureInfo.InvariantCulture, c.SkipInLabel, (int)VideoAds.SkipAfterSeconds);
         _skipInLabel = c.SkipInLabel;
         Apply();
     }
@@ -206,7 +207,7 @@ public sealed class HouseAdOverlay : Component
         if (_skipButton.GameObject.ActiveSelf != canSkip) _skipButton.GameObject.SetActive(canSkip);
         if (_skipCountdown.ActiveSelf == canSkip) _skipCountdown.SetActive(!canSkip);
         if (!canSkip)
-            _skipCountdownText.Value = string.Format(_skipInLabel, (int)MathF.Ceiling(VideoAds.SkipAfterSeconds - t));
+            _skipCountdownText.Value = string.Format(CultureInfo.InvariantCulture, _skipInLabel, (int)MathF.Ceiling(VideoAds.SkipAfterSeconds - t));
     }
 
     private void End(ShowResult result)

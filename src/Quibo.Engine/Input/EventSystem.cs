@@ -217,7 +217,7 @@ public sealed class EventSystem
         return null;
     }
 
-    private static IEnumerable<T> Handlers<T>(GameObject target) where T : class =>
+    private static T[] Handlers<T>(GameObject target) where T : class =>
         target.Components.Where(c => c.IsActiveAndEnabled).OfType<T>().ToArray();
 
     /// <summary>The topmost raycast target under a canvas point, in draw order.</summary>

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Quibo.Engine;
 
@@ -11,9 +12,9 @@ public sealed class FrameSequenceMovieDecoder : IMovieDecoder
 {
     private sealed class Header
     {
-        public float fps { get; set; }
-        public int frames { get; set; }
-        public string? pattern { get; set; }
+        [JsonPropertyName("fps")] public float Fps { get; set; }
+        [JsonPropertyName("frames")] public int Frames { get; set; }
+        [JsonPropertyName("pattern")] public string? Pattern { get; set; }
     }
 
     public MovieClip? Open(string resourcePath)
@@ -34,14 +35,14 @@ public sealed class FrameSequenceMovieDecoder : IMovieDecoder
             Log.Error($"movie {resourcePath} is not valid: {ex.Message}");
             return null;
         }
-        if (header is null || header.fps <= 0 || header.frames <= 0)
+        if (header is null || header.Fps <= 0 || header.Frames <= 0)
         {
             Log.Error($"movie {resourcePath} needs a positive fps and frame count");
             return null;
         }
-        var pattern = header.pattern ?? "frame_{0:000}";
-        var frames = new List<Sprite>(header.frames);
-        for (var i = 0; i < header.frames; i++)
+        var pattern = header.Pattern ?? "frame_{0:000}";
+        var frames = new List<Sprite>(header.Frames);
+        for (var i = 0; i < header.Frames; i++)
         {
             var path = $"{resourcePath}/{string.Format(System.Globalization.CultureInfo.InvariantCulture, pattern, i)}";
             var file = Resources.FilePath(path, ".png");
@@ -57,6 +58,6 @@ public sealed class FrameSequenceMovieDecoder : IMovieDecoder
                 return null;
             }
         }
-        return new MovieClip(resourcePath, header.fps, frames);
+        return new MovieClip(resourcePath, header.Fps, frames);
     }
 }

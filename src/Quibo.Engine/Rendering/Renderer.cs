@@ -45,6 +45,7 @@ public readonly record struct RectClip(float Left, float Bottom, float Right, fl
 public enum DrawKind { Image, Text }
 
 /// <summary>One thing to draw, in canvas units: a picture or a text block, with its world transform.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1051:Do not declare visible instance fields", Justification = "One record per drawn thing, refilled every frame and read by the renderer: plain fields, no copies.")]
 public sealed class DrawItem
 {
     public DrawKind Kind;

@@ -12,6 +12,8 @@ namespace Quibo.Engine;
 /// </summary>
 public static class Resources
 {
+    /// <summary>The sound files a clip may be, in the order they are looked for.</summary>
+    private static readonly string[] ClipExtensions = [".wav", ".ogg"];
     private static readonly ConcurrentDictionary<string, Sprite?> Sprites = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, AudioClip?> Clips = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, ITemplate> Templates = new(StringComparer.Ordinal);
@@ -86,7 +88,7 @@ public static class Resources
         if (string.IsNullOrEmpty(resourcePath)) return null;
         return Clips.GetOrAdd(resourcePath, static p =>
         {
-            foreach (var ext in new[] { ".wav", ".ogg" })
+            foreach (var ext in ClipExtensions)
             {
                 var file = FilePath(p, ext);
                 if (File.Exists(file)) return AudioClip.FromFile(p, file);

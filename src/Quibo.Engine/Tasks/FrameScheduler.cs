@@ -123,7 +123,7 @@ public sealed class FrameScheduler
     }
 
     /// <summary>Completes in the update stage of the next frame (or <paramref name="frames"/> frames on).</summary>
-    public FrameWait NextFrame(CancellationToken cancellationToken = default, int frames = 1)
+    public FrameWait NextFrame(int frames = 1, CancellationToken cancellationToken = default)
     {
         var left = Math.Max(1, frames);
         return AddUpdate(new FrameWait(_ => --left <= 0), cancellationToken);

@@ -6,6 +6,7 @@ namespace Quibo.Engine;
 /// Takes the back key (Escape) for its layer: in a frame with a back press, only the topmost active
 /// handler (the last one drawn: the dialog over the screen) hears it, so one press closes one layer.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "A component ends with its object: its streams are completed and disposed in OnDestroy.")]
 public sealed class BackKeyHandler : Component
 {
     private readonly Subject<Unit> _onBack = new();

@@ -7,6 +7,7 @@ namespace Quibo.Engine;
 /// A button on its object's graphic: a click stream, a task that waits for the next click,
 /// interactable on/off (dimmed when off), and a small press feedback (it shrinks while held).
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "A component ends with its object: its streams are completed and disposed in OnDestroy.")]
 public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
     private readonly Subject<Unit> _onClick = new();

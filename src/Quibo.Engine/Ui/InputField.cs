@@ -18,6 +18,7 @@ namespace Quibo.Engine;
 /// limit that undoes an edit) cuts it where typing would have been cut.
 /// </para>
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "A component ends with its object: its streams are completed and disposed in OnDestroy.")]
 public sealed class InputField : Component, IPointerDownHandler
 {
     private readonly Subject<string> _changed = new();

@@ -13,11 +13,15 @@ public static partial class AdvertisementManager
     private static AdvertisementSetting? _setting;
     private static AdsListener? _listener;
 
+#pragma warning disable IDE1006 // the SDK's own name for its test mode
 #if DEBUG
     private static readonly bool testMode = true;
 #else
+#pragma warning disable CA1805 // written out: a release build serves real advertisements
     private static readonly bool testMode = false;
+#pragma warning restore CA1805
 #endif
+#pragma warning restore IDE1006
 
     /// <summary>True in development builds: the SDK then serves test advertisements.</summary>
     public static bool TestMode => testMode;

@@ -7,8 +7,10 @@ public sealed class AdvertisementSetting
 {
     public const string ResourcePath = "AdvertisementSetting";
 
+#pragma warning disable IDE0044 // set by the JSON reader, which cannot write readonly fields
     [JsonInclude, JsonPropertyName("_gameIdAndroid")] private string _gameIdAndroid = "";
     [JsonInclude, JsonPropertyName("_gameIdIOS")] private string _gameIdIOS = "";
+#pragma warning restore IDE0044
 
     public AdvertisementSetting() { }
 

@@ -24,6 +24,7 @@ public static class AnimatorExtension
 }
 
 /// <summary>Relays a string from an animation event to a callback.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1051:Do not declare visible instance fields", Justification = "The notifier's callback is a field that the layout sets, as the animation wait helper names it.")]
 public sealed class AnimatorStringNotifier : Component, IAnimationEventReceiver
 {
     public Action<string>? Action;

@@ -18,6 +18,7 @@ public sealed class BgmManager : Component
     private AudioData[] _data = [];
     private int _playingId = InvalidBgmId;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1051:Do not declare visible instance fields", Justification = "An authored table row: the fields are the record's members.")]
     public sealed class AudioData
     {
         public int Id;

@@ -16,6 +16,7 @@ public sealed class SeManager : Component
     private SeData[] _data = [];
     private readonly List<AudioSource> _audioSources = [];
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1051:Do not declare visible instance fields", Justification = "An authored table row: the fields are the record's members.")]
     public sealed class SeData
     {
         public int Id;

@@ -22,6 +22,8 @@ public enum Authtypes
 /// first login. Also carries the email, remembered-id and registration logins, chosen by the login type
 /// kept in the key-value store. Results go to the static events (or to a caller's callback).
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1051:Do not declare visible instance fields", Justification = "The login's credentials are public fields of the service, as the login flow names them.")]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "The login settings are members of the service reached through Instance; they read and write the key-value store.")]
 public sealed class PlayFabAuthService
 {
     public const string LoginTypeKey = "PlayFabAuthType";

@@ -1,5 +1,5 @@
-using PlayFab;
 using System.Text.Json;
+using PlayFab;
 using PlayFab.ClientModels;
 using Quibo.Engine;
 using Quibo.Rules;

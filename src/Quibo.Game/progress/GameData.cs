@@ -15,6 +15,7 @@ namespace Quibo;
 /// order under their own names; the order and the names are the stored format, so do not change them.
 /// </para>
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1051:Do not declare visible instance fields", Justification = "The record's run-time members that the result screen reads are fields by their fixed names.")]
 public sealed class GameData : SaveData<GameData>, IJsonOnSerializing, IJsonOnDeserialized
 {
     [JsonInclude, JsonPropertyName("_isSoundOn"), JsonPropertyOrder(1)]

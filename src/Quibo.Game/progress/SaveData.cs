@@ -26,6 +26,7 @@ namespace ZarvikFramework;
 /// and <see cref="IJsonOnDeserialized"/>.
 /// </para>
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1000:Do not declare static members on generic types", Justification = "The record is reached as GameData.Instance, and loaded with GameData.Load(), by the names the save store fixes.")]
 public abstract class SaveData<T> : ISaveData where T : SaveData<T>, new()
 {
     private const string IvSaveKey = "SaveData_Key_V";

@@ -11,6 +11,7 @@ namespace Quibo;
 /// per drag past the threshold and the whole-stroke repeat guard, is the round rules'
 /// <see cref="FlickRecognizer"/>, which the server's re-play of a round runs too.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "A component ends with its object: its streams are completed and disposed in OnDestroy.")]
 public sealed class FlickListener : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     public const int BotCheckThreshold = FlickRecognizer.BotCheckThreshold;

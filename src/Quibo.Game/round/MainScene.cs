@@ -60,7 +60,7 @@ public partial class MainScene : Component
     private GameEngine? _tickEngine;
     // The round's own random streams: the birds, and what is only shown (light places, voices).
     private IRoundRandom _birdStream = new RoundRandom(0);
-    private IRoundRandom _presentationStream = new RoundRandom(RoundRandom.PresentationSeed(0));
+    private RoundRandom _presentationStream = new RoundRandom(RoundRandom.PresentationSeed(0));
     private RoundRecorder? _recorder;
     private RoundReplay? _replay;
 
@@ -72,6 +72,7 @@ public partial class MainScene : Component
     internal PlayState State => (PlayState)(int)_rules.Phase;
     internal PlayMode Mode => _playMode;
     internal bool TutorialShowing => _tutorialShowing;
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "Tests read the round's table through the round.")]
     internal IReadOnlyDictionary<int, float> SpeedTable => RoundRules.SpeedTable;
     internal RoundRules Rules => _rules;
     internal RoundRecorder? Recorder => _recorder;
@@ -257,6 +258,7 @@ public partial class MainScene : Component
     public static bool JudgeFailed(DirectionType directionType, DuckData duckData) => RoundRules.JudgeFailed(directionType, duckData.DuckType);
 
     /// <summary>Adds one sorted bird to the record's per-kind totals (in memory).</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "One of the round controller's own steps, by its fixed name.")]
     public void AddSomeDockCount(DuckType type)
     {
         var data = GameData.Instance;

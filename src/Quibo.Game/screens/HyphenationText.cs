@@ -37,6 +37,7 @@ public class HyphenationText : Text
     }
 
     /// <summary>The lower-case name the screens use for the common text property.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The lower-case name by which the screens set a label's text.")]
     public string text
     {
         get => Value;
@@ -71,6 +72,7 @@ public class HyphenationText : Text
     }
 
     /// <summary>Canvas units are the label's layout units.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "A label's own scale between measured and laid-out widths (1 on this platform).")]
     public float PixelsPerUnit => 1f;
 
     public string FormatText(string value)

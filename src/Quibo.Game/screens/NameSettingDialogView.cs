@@ -10,6 +10,7 @@ namespace Quibo;
 /// caution notice; the fourth since the dialog opened keeps the name locally. In first-visit mode it
 /// has no close button.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "A component ends with its object: its streams are completed and disposed in OnDestroy.")]
 public sealed partial class NameSettingDialogView : Component
 {
     public const int MinCharCount = 2;

@@ -4,6 +4,7 @@ using Quibo.Engine;
 namespace Splash;
 
 /// <summary>The splash sequence as authored: the screen that follows it and its entries in order.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1051:Do not declare visible instance fields", Justification = "An authored settings record: its members are public fields by their fixed names.")]
 public sealed class SplashSetting
 {
     public const string ResourcePath = "SplashSetting";
@@ -18,6 +19,7 @@ public sealed class SplashSetting
 }
 
 /// <summary>One logo of the sequence: a picture or a short movie, with its timing and colours.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1051:Do not declare visible instance fields", Justification = "An authored settings record: its members are public fields by their fixed names.")]
 public sealed class SplashEntry
 {
     /// <summary>Label of the entry; names its display object.</summary>
@@ -60,6 +62,7 @@ public sealed class SplashEntry
 }
 
 /// <summary>Margins around a splash picture, in the picture's pixel units.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1051:Do not declare visible instance fields", Justification = "An authored settings record: its members are public fields by their fixed names.")]
 public sealed class Padding
 {
     public float Left;
@@ -69,6 +72,7 @@ public sealed class Padding
 }
 
 /// <summary>A colour as authored: red, green, blue and alpha in 0..1.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1051:Do not declare visible instance fields", Justification = "An authored settings record: its members are public fields by their fixed names.")]
 public sealed class SplashColor
 {
     [JsonPropertyName("r")] public float R;

@@ -89,11 +89,11 @@ public sealed class WindowSmokeTests : IDisposable
     {
         var n = 0;
         for (var y = y0; y < y0 + h; y++)
-        for (var x = x0; x < x0 + w; x++)
-        {
-            var i = (y * a.Width + x) * 4;
-            if (Math.Abs(a.Data[i] - b.Data[i]) + Math.Abs(a.Data[i + 1] - b.Data[i + 1]) + Math.Abs(a.Data[i + 2] - b.Data[i + 2]) > 60) n++;
-        }
+            for (var x = x0; x < x0 + w; x++)
+            {
+                var i = (y * a.Width + x) * 4;
+                if (Math.Abs(a.Data[i] - b.Data[i]) + Math.Abs(a.Data[i + 1] - b.Data[i + 1]) + Math.Abs(a.Data[i + 2] - b.Data[i + 2]) > 60) n++;
+            }
         return n;
     }
 
@@ -101,11 +101,11 @@ public sealed class WindowSmokeTests : IDisposable
     {
         var n = 0;
         for (var y = y0; y < y0 + h; y++)
-        for (var x = x0; x < x0 + w; x++)
-        {
-            var i = (y * img.Width + x) * 4;
-            if (img.Data[i] + img.Data[i + 1] + img.Data[i + 2] < 300) n++;
-        }
+            for (var x = x0; x < x0 + w; x++)
+            {
+                var i = (y * img.Width + x) * 4;
+                if (img.Data[i] + img.Data[i + 1] + img.Data[i + 2] < 300) n++;
+            }
         return n;
     }
 

@@ -13,7 +13,7 @@ public sealed class AnimationWaitTests : IDisposable
         _host.Engine.Scenes.Register("Anim", scene =>
         {
             var go = scene.CreateObject("Animated");
-            new GameObject("Child", go);
+            _ = new GameObject("Child", go);
             _animator = go.AddComponent<Animator>();
             _animator.Controller = AnimatorControllerData.Parse("""
             { "states": [

@@ -132,7 +132,7 @@ public sealed class FrameLoopTests : IDisposable
 
         async Task Fail()
         {
-            await _host.Engine.Scheduler.NextFrame(probe.DestroyToken);
+            await _host.Engine.Scheduler.NextFrame(cancellationToken: probe.DestroyToken);
             throw new InvalidOperationException("boom");
         }
     }
@@ -197,12 +197,12 @@ public sealed class FrameLoopTests : IDisposable
         var template = new Template<Probe>("Test/Probe", () =>
         {
             var go = new GameObject("Made");
-            new GameObject("Child", go);
+            _ = new GameObject("Child", go);
             made = go.AddComponent(new Probe { Trace = _trace });
             Assert.Empty(_trace); // not awake while detached
             return made;
         });
-        engine.Scenes.Register("T", s => { var root = s.CreateObject("Root"); new GameObject("First", root); });
+        engine.Scenes.Register("T", s => { var root = s.CreateObject("Root"); _ = new GameObject("First", root); });
         var scene = engine.Scenes.LoadNow("T");
         var root = scene.FindObject("Root")!;
         var probe = template.Instantiate(root);

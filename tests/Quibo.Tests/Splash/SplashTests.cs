@@ -34,12 +34,12 @@ internal sealed class SplashSandbox : IDisposable
 
     public static object Entry(string name, float duration, bool fadeIn = false, bool fadeOut = false, bool important = false,
         float importantSeconds = 0, string video = "", string texture = "", string audio = "", float[]? padding = null) => new
-    {
-        Name = name, Duration = duration, Video = video, Texture = texture, Audio = audio,
-        Background = new { r = 0.5f, g = 0.25f, b = 1f, a = 1f },
-        Padding = new { Left = padding?[0] ?? 0, Right = padding?[1] ?? 0, Top = padding?[2] ?? 0, Bottom = padding?[3] ?? 0 },
-        FadeIn = fadeIn, FadeOut = fadeOut, Important = important, ImportantSeconds = importantSeconds,
-    };
+        {
+            Name = name, Duration = duration, Video = video, Texture = texture, Audio = audio,
+            Background = new { r = 0.5f, g = 0.25f, b = 1f, a = 1f },
+            Padding = new { Left = padding?[0] ?? 0, Right = padding?[1] ?? 0, Top = padding?[2] ?? 0, Bottom = padding?[3] ?? 0 },
+            FadeIn = fadeIn, FadeOut = fadeOut, Important = important, ImportantSeconds = importantSeconds,
+        };
 
     public void WriteSetting(params object[] entries) =>
         File.WriteAllText(Path.Combine(Folder, "SplashSetting.json"), JsonSerializer.Serialize(new { SceneName = "Next", Entries = entries }));

@@ -116,7 +116,7 @@ public sealed class ScrollAndLayoutTests
             grid.Spacing = new Vector2(20, 30);
             grid.Padding = new Padding(0, 0, 10, 10);
             grid.FitHeight = true;
-            for (var i = 0; i < 10; i++) new GameObject($"Cell{i}", go);
+            for (var i = 0; i < 10; i++) _ = new GameObject($"Cell{i}", go);
         });
         // Four 200-wide cells with 20 between fit in 1000: 3 rows for 10 cells.
         Assert.Equal(4, grid.Columns);
