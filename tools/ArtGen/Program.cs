@@ -8,12 +8,12 @@ bool Want(string name) => only is null || name.Contains(only, StringComparison.O
 string Content(params string[] parts) => Path.Combine([root, "content", .. parts]);
 
 var birdDir = Content("Sprites", "Birds");
-var birdSpecs = Birds.All().ToDictionary(s => s.Slug);
+var birdLooks = Birds.All().ToDictionary(s => s.Slug);
 foreach (var e in Roster.All)
 {
     if (!Want(e.Slug)) continue;
     var file = Path.Combine(birdDir, e.Slug + ".png");
-    if (birdSpecs.TryGetValue(e.Slug, out var bird))
+    if (birdLooks.TryGetValue(e.Slug, out var bird))
     {
         using var img = Gfx.Render(512, 512, c => BirdRig.Draw(c, bird));
         Gfx.Save(img, file);
