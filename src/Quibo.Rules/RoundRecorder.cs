@@ -116,7 +116,7 @@ public sealed class RoundRecorder
     {
         // The step that began the drag comes again as its first drag step; the positions before it are kept here.
         var end = path.Count > 1 && path[^1] == position ? path.Count - 1 : path.Count;
-        var before = new Vector2[Math.Max(0, end - 1)];
+        Vector2[] before = end > 1 ? new Vector2[end - 1] : [];
         for (var i = 1; i < end; i++) before[i - 1] = path[i];
         Add(new ReplayItem(ReplayItemKind.DragBegin, Position: position, Press: press, Path: before));
     }
