@@ -63,11 +63,14 @@ public static class DesktopProgram
         }
 
         if (options.DataDir is { } dir) AppPaths.PersistentDataPath = dir;
+        // The host's own files (the lock, the log, the store, the backend's database) go to this folder,
+        // decided once here; the game's record reaches it through AppPaths.
+        var dataFolder = AppPaths.PersistentDataPath;
         // One copy per data folder: two would each keep their own record and the last to save would win.
-        using var folderLock = DataFolderLock.TryAcquire(AppPaths.PersistentDataPath);
+        using var folderLock = DataFolderLock.TryAcquire(dataFolder);
         if (folderLock is null)
         {
-            Console.Error.WriteLine($"Quibo: another copy of the game is already running on the data folder {AppPaths.PersistentDataPath}; switch to that one, or give this one its own folder with --data-dir DIR.");
+            Console.Error.WriteLine($"Quibo: another copy of the game is already running on the data folder {dataFolder}; switch to that one, or give this one its own folder with --data-dir DIR.");
             return ExitAlreadyRunning;
         }
         var console = new ConsoleLogSink { MinimumLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
@@ -75,19 +78,19 @@ public static class DesktopProgram
         FileLogSink? fileLog = null;
         try
         {
-            fileLog = new FileLogSink(Path.Combine(AppPaths.PersistentDataPath, LogFileName));
+            fileLog = new FileLogSink(Path.Combine(dataFolder, LogFileName));
             Log.SetSinks(console, fileLog);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"cannot write the log in {AppPaths.PersistentDataPath}: {ex.Message}");
+            Log.Warning($"cannot write the log in {dataFolder}: {ex.Message}");
         }
         if (!options.Verbose) SoundLibraryNoise.Silence();
         using var signals = new StopSignals();
         // Opened now, before any screen: a damaged file is moved aside and a new one made, an unwritable
         // folder gives a store in memory (the title then tells the player that progress is not stored).
-        KeyValue.Store = KeyValueStores.Open(AppPaths.PersistentDataPath, KeyValue.DefaultFileName);
-        var online = new OnlineBootstrap();
+        KeyValue.Store = KeyValueStores.Open(dataFolder, KeyValue.DefaultFileName);
+        var online = new OnlineBootstrap(dataFolder);
         var shutdown = new DesktopShutdown(console, fileLog, folderLock, online);
         // Reading the online settings and starting the in-process backend happen beside the start-up;
         // a login waits until the client points at a backend.
@@ -101,7 +104,7 @@ public static class DesktopProgram
 
         try
         {
-            var code = options.Headless ? RunHeadless(options, script, signals) : RunWindow(options, script, signals);
+            var code = options.Headless ? RunHeadless(options, script, signals) : RunWindow(options, script, signals, dataFolder);
             return signals.StopRequested ? signals.ExitCode : code;
         }
         finally
@@ -168,7 +171,7 @@ public static class DesktopProgram
         return runner is { Failed: true } ? ExitScriptFailed : 0;
     }
 
-    private static int RunWindow(CommandLine options, IReadOnlyList<ScriptCommand>? script, StopSignals signals)
+    private static int RunWindow(CommandLine options, IReadOnlyList<ScriptCommand>? script, StopSignals signals, string dataFolder)
     {
         var engine = CreateEngine(options, out var first);
         if (!engine.Scenes.IsRegistered(first))
@@ -181,7 +184,7 @@ public static class DesktopProgram
         DesktopGame game;
         try
         {
-            game = new DesktopGame(engine, measurer, AppPaths.PersistentDataPath);
+            game = new DesktopGame(engine, measurer, dataFolder);
         }
         catch (Exception ex)
         {
@@ -209,7 +212,7 @@ public static class DesktopProgram
             {
                 engine.Audio = DesktopAudio.CreateDevice(engine);
                 engine.Clipboard = new SdlClipboard();
-                if (options.MeasureInput) latencyFile = MeasureInput(engine);
+                if (options.MeasureInput) latencyFile = MeasureInput(engine, dataFolder);
                 if (script is not null) g.Script = new ScriptRunner(engine, g.Input, script) { ToggleFullScreen = g.ToggleFullScreen };
                 engine.Scenes.LoadScene(first);
                 Log.Info($"Quibo: window {g.GraphicsDevice.PresentationParameters.BackBufferWidth}x{g.GraphicsDevice.PresentationParameters.BackBufferHeight}, first screen {first}");
@@ -244,13 +247,13 @@ public static class DesktopProgram
     public const string LatencyFileName = "input-latency.csv";
 
     /// <summary>Starts measuring: each judgement goes to the summary and, as it happens, to <see cref="LatencyFileName"/>.</summary>
-    private static StreamWriter? MeasureInput(GameEngine engine)
+    private static StreamWriter? MeasureInput(GameEngine engine, string dataFolder)
     {
         var log = new InputLatencyLog(engine.Input.Clock);
         engine.Input.Latency = log;
         try
         {
-            var file = new StreamWriter(Path.Combine(AppPaths.PersistentDataPath, LatencyFileName), append: false);
+            var file = new StreamWriter(Path.Combine(dataFolder, LatencyFileName), append: false);
             file.WriteLine("event_s,judged_s");
             log.Recorded += (at, judged) =>
             {

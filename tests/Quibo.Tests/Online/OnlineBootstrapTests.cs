@@ -8,7 +8,9 @@ namespace Quibo.Tests.Online;
 public sealed class OnlineBootstrapTests : IDisposable
 {
     private readonly OnlineTestBed _bed = new();
-    private readonly OnlineBootstrap _online = new();
+    private readonly OnlineBootstrap _online;
+
+    public OnlineBootstrapTests() => _online = new OnlineBootstrap(_bed.DataFolder);
 
     public void Dispose()
     {
@@ -30,7 +32,7 @@ public sealed class OnlineBootstrapTests : IDisposable
         Assert.True(_bed.Run(login));
         Assert.True(start.IsCompletedSuccessfully);
         Assert.StartsWith("http://127.0.0.1:", PlayFabSettings.BaseUrl);
-        Assert.True(File.Exists(AppPaths.Join(AppPaths.PersistentDataPath, OnlineBootstrap.DatabaseFileName)));
+        Assert.True(File.Exists(Path.Combine(_bed.DataFolder, OnlineBootstrap.DatabaseFileName)));
         Assert.Equal(OnlineSettings.DefaultTitleId, PlayFabSettings.TitleId);
     }
 
