@@ -22,12 +22,13 @@ public sealed class DesktopGame : Game
     private double _lastFrameAt;
     private readonly Stopwatch _cpu = new();
 
+    /// <param name="measurer">Gives the text measurer; asked for once the window has its first paint.</param>
     /// <param name="stateFolder">Where the window's size, place and full-screen state are remembered (null: nowhere).</param>
-    public DesktopGame(GameEngine engine, FontTextMeasurer measurer, string? stateFolder = null)
+    public DesktopGame(GameEngine engine, Func<FontTextMeasurer> measurer, string? stateFolder = null)
     {
         _stateFolder = stateFolder;
         Engine = engine;
-        Measurer = measurer;
+        _measurer = measurer;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = DefaultWidth,
@@ -156,7 +157,8 @@ public sealed class DesktopGame : Game
     private SdlEventWatch? _eventWatch;
 
     public GameEngine Engine { get; }
-    public FontTextMeasurer Measurer { get; }
+    private readonly Func<FontTextMeasurer> _measurer;
+    public FontTextMeasurer? Measurer { get; private set; }
     public DesktopInput Input { get; }
     public MonoGameRenderer? Renderer { get; private set; }
     public ScriptRunner? Script { get; set; }
@@ -179,6 +181,7 @@ public sealed class DesktopGame : Game
     {
         base.Initialize();
         PaintFirstFrame();
+        Measurer = _measurer();
         Renderer = new MonoGameRenderer(GraphicsDevice, Measurer);
         Engine.Renderer = Renderer;
         Engine.ScreenCapture = Renderer;

@@ -87,9 +87,10 @@ public static class DesktopProgram
         }
         if (!options.Verbose) SoundLibraryNoise.Silence();
         using var signals = new StopSignals();
-        // Opened now, before any screen: a damaged file is moved aside and a new one made, an unwritable
-        // folder gives a store in memory (the title then tells the player that progress is not stored).
-        KeyValue.Store = KeyValueStores.Open(dataFolder, KeyValue.DefaultFileName);
+        // Opened beside the window's opening, and always before any screen is made: a damaged file is moved
+        // aside and a new one made, an unwritable folder gives a store in memory (the title then tells the
+        // player that progress is not stored).
+        var storeOpen = Task.Run(() => KeyValue.Store = KeyValueStores.Open(dataFolder, KeyValue.DefaultFileName));
         var online = new OnlineBootstrap(dataFolder);
         var shutdown = new DesktopShutdown(console, fileLog, folderLock, online);
         // Reading the online settings and starting the in-process backend happen beside the start-up;
@@ -98,17 +99,24 @@ public static class DesktopProgram
         OnlineSettings.SetBackendReady(onlineReady.Task);
         Task.Run(async () =>
         {
-            try { await online.StartAsync(); }
+            try
+            {
+                // The online settings are kept in the store.
+                await storeOpen;
+                await online.StartAsync();
+            }
             finally { onlineReady.TrySetResult(); }
         }).Forget("online start");
 
         try
         {
-            var code = options.Headless ? RunHeadless(options, script, signals) : RunWindow(options, script, signals, dataFolder);
+            var code = options.Headless ? RunHeadless(options, script, storeOpen, signals) : RunWindow(options, script, storeOpen, signals, dataFolder);
             return signals.StopRequested ? signals.ExitCode : code;
         }
         finally
         {
+            // Closing needs the store the worker may still be opening (a window that failed early).
+            ((IAsyncResult)storeOpen).AsyncWaitHandle.WaitOne();
             shutdown.Run();
         }
     }
@@ -121,23 +129,30 @@ public static class DesktopProgram
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    /// <summary>Makes the engine, registers the screens, and asks for the first one.</summary>
+    /// <summary>Makes the engine and names the first screen; the screens come with <see cref="RegisterScreens"/>.</summary>
     internal static GameEngine CreateEngine(CommandLine options, out string firstScreen)
     {
         var engine = new GameEngine(new EngineOptions { PauseWhenUnfocused = !options.NoPause, RandomSeed = RandomSource.SeedFromEnvironment() });
-        GameSetup.RegisterScreens(engine, options.Start);
-        DesktopTestScene.Register(engine);
-        DesktopWidgetScene.Register(engine);
-        DesktopBenchScene.Register(engine);
-        DesktopFlickScene.Register(engine);
         engine.MovieDecoder = new DesktopMovieDecoder();
         firstScreen = options.Screen ?? GameSetup.FirstScreen;
         return engine;
     }
 
-    private static int RunHeadless(CommandLine options, IReadOnlyList<ScriptCommand>? script, StopSignals signals)
+    /// <summary>Registers the screens, once the store is open (settings are read from it).</summary>
+    internal static void RegisterScreens(GameEngine engine, CommandLine options, Task storeOpen)
+    {
+        storeOpen.GetAwaiter().GetResult();
+        GameSetup.RegisterScreens(engine, options.Start);
+        DesktopTestScene.Register(engine);
+        DesktopWidgetScene.Register(engine);
+        DesktopBenchScene.Register(engine);
+        DesktopFlickScene.Register(engine);
+    }
+
+    private static int RunHeadless(CommandLine options, IReadOnlyList<ScriptCommand>? script, Task storeOpen, StopSignals signals)
     {
         using var engine = CreateEngine(options, out var first);
+        RegisterScreens(engine, options, storeOpen);
         if (!engine.Scenes.IsRegistered(first))
         {
             Console.Error.WriteLine($"Quibo: no screen named '{first}'");
@@ -171,20 +186,15 @@ public static class DesktopProgram
         return runner is { Failed: true } ? ExitScriptFailed : 0;
     }
 
-    private static int RunWindow(CommandLine options, IReadOnlyList<ScriptCommand>? script, StopSignals signals, string dataFolder)
+    private static int RunWindow(CommandLine options, IReadOnlyList<ScriptCommand>? script, Task storeOpen, StopSignals signals, string dataFolder)
     {
+        // The window's first paint comes before the store is waited for and the screens are registered.
         var engine = CreateEngine(options, out var first);
-        if (!engine.Scenes.IsRegistered(first))
-        {
-            Console.Error.WriteLine($"Quibo: no screen named '{first}'");
-            engine.Dispose();
-            return ExitUsage;
-        }
-        var measurer = FontTextMeasurer.LoadDefault();
         DesktopGame game;
         try
         {
-            game = new DesktopGame(engine, measurer, dataFolder);
+            // The fonts are waited for only once the window shows its first paint.
+            game = new DesktopGame(engine, FontTextMeasurer.LoadDefault, dataFolder);
         }
         catch (Exception ex)
         {
@@ -210,6 +220,14 @@ public static class DesktopProgram
             StreamWriter? latencyFile = null;
             game.Ready = g =>
             {
+                RegisterScreens(engine, options, storeOpen);
+                if (!engine.Scenes.IsRegistered(first))
+                {
+                    Console.Error.WriteLine($"Quibo: no screen named '{first}'");
+                    g.ExitCode = ExitUsage;
+                    g.Exit();
+                    return;
+                }
                 engine.Audio = DesktopAudio.CreateDevice(engine);
                 engine.Clipboard = new SdlClipboard();
                 if (options.MeasureInput) latencyFile = MeasureInput(engine, dataFolder);
