@@ -54,9 +54,28 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
             DefaultCharacter = '?',
         };
         fs.AddFont(file);
-        // Characters the game's font lacks (Hangul, emoji) come from the fallbacks, tried in order.
-        foreach (var fallback in FontFiles.FallbackBytes()) fs.AddFont(fallback);
         return fs;
+    }
+
+    private bool _fallbacksAdded;
+
+    /// <summary>
+    /// Characters the game's font lacks (Hangul, emoji) come from the fallbacks, tried in order. They are
+    /// large, so they join the font systems only before the first text that needs them is drawn (a glyph
+    /// drawn once is kept, so a character must never be drawn before its font is there).
+    /// </summary>
+    private void AddFallbacksFor(IReadOnlyList<string> lines, bool bold, (FontSystem Regular, FontSystem Bold) fonts)
+    {
+        if (_fallbacksAdded) return;
+        var needed = false;
+        for (var l = 0; l < lines.Count && !needed; l++) needed = _measurer.NeedsFallback(lines[l], bold);
+        if (!needed) return;
+        _fallbacksAdded = true;
+        foreach (var fallback in FontFiles.FallbackBytes())
+        {
+            fonts.Regular.AddFont(fallback);
+            fonts.Bold.AddFont(fallback);
+        }
     }
 
     /// <summary>The frame just rendered (the window shows a copy of it).</summary>
@@ -330,6 +349,7 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
         // Rasterise at a whole pixel size near the drawn size (crisp glyphs, few atlas sizes).
         var pixelSize = MathF.Max(1, MathF.Round(emSize * pixelHeightPerEm * pxPerUnit));
         var fonts = _fonts.Result;
+        AddFallbacksFor(lines, text.Bold, fonts);
         var dyn = (text.Bold ? fonts.Bold : fonts.Regular).GetFont(pixelSize);
         // k: glyph pixels per canvas unit of the label.
         var k = pixelSize / (emSize * pixelHeightPerEm);

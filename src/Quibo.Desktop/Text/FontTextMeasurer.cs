@@ -88,6 +88,19 @@ public sealed class FontTextMeasurer : IIncrementalTextMeasurer
         return (m.Ascent - m.Descent) / m.UnitsPerEm;
     }
 
+    /// <summary>True when some character of the text is drawn from a fallback font (Hangul, emoji).</summary>
+    public bool NeedsFallback(string text, bool bold)
+    {
+        var metrics = Metrics(bold);
+        for (var i = 0; i < text.Length; i++)
+        {
+            int codepoint = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) codepoint = char.ConvertToUtf32(text[i], text[++i]);
+            if (metrics.Glyph(codepoint, _fallbacks).Font >= 0) return true;
+        }
+        return false;
+    }
+
     /// <summary>True when the font, or one of its fallbacks, has a glyph for the character.</summary>
     public bool HasGlyph(int codepoint, bool bold = false) => Metrics(bold).HasGlyph(codepoint) || FallbackFor(codepoint) is not null;
 }

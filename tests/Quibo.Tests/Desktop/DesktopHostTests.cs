@@ -55,6 +55,13 @@ public sealed class DesktopHostTests
         var question = m.MeasureWidth("?", font);
         Assert.True(m.MeasureWidth("한", font) > question * 1.3f);
         Assert.True(m.MeasureWidth("😀", font) > question * 1.3f);
+        // The renderer adds the fallback fonts only for a text that needs them; a lone surrogate or a
+        // character no font has is drawn as the game's '?'.
+        foreach (var (text, needs) in new[] { ("アヒル Quibo ←", false), ("名前한", true), ("x😀", true), ("\uD83D", false), ("\U000E0001", false) })
+        {
+            Assert.Equal(needs, m.NeedsFallback(text, bold: false));
+            Assert.Equal(needs, m.NeedsFallback(text, bold: true));
+        }
     }
 
     [Fact]
