@@ -33,10 +33,9 @@ internal static class BenchRound
 
     public static (HeadlessHost Host, MainScene Main) Start(string dataFolderName, IRenderer? renderer = null)
     {
-        Log.SetSinks();
         KeyValue.Store = new MemoryKeyValueStore();
         AppPaths.PersistentDataPath = Path.Combine(Path.GetTempPath(), dataFolderName);
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(new EngineOptions { Log = new Logger() });   // no log lines in the figures
         if (renderer is not null) host.Engine.Renderer = renderer;
         Resources.RegisterTemplate(new Template<SeManager>(SeManager.TemplatePath, () =>
             SeManager.Create(Enumerable.Range(0, 9).Select(i => new SeManager.SeData { Id = i, AudioClip = new AudioClip("se/" + i, null, 0.3f) }).ToArray())));

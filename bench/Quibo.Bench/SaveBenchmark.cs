@@ -22,13 +22,13 @@ public class SaveBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        Log.SetSinks();   // the store logs every save and load; keep the console out of the figures
+        Log.Process.SetSinks();   // no engine: the record and the store log to the process's log; keep the console out of the figures
         _folder = Path.Combine(Path.GetTempPath(), "quibo-save-bench-" + Guid.NewGuid().ToString("N"));
         AppPaths.PersistentDataPath = _folder;
         IKeyValueStore store = Store switch
         {
             "sqlite" => new SqliteKeyValueStore(Path.Combine(_folder, "prefs.db")),
-            "game" => KeyValueStores.Open(_folder),
+            "game" => KeyValueStores.Open(_folder, Log.Process),
             _ => new MemoryKeyValueStore(),
         };
         _disk = store as IDisposable;

@@ -64,14 +64,14 @@ public sealed class DesktopGame : Game
     {
         var areas = SdlVideo.UsableAreas();
         var frame = SdlVideo.FrameOf(Window.Handle) ?? WindowPlacement.Frame.Assumed;
-        var saved = _stateFolder is null ? null : WindowState.Load(_stateFolder);
+        var saved = _stateFolder is null ? null : WindowState.Load(_stateFolder, Engine.Log);
         int width, height;
         if (saved is not null)
         {
             (width, height, var x, var y) = WindowPlacement.Restore(saved, areas, frame);
             _plannedPosition = x is { } px && y is { } py ? new Point(px, py) : null;
             _plannedFullScreen = saved.FullScreen;
-            if (_plannedPosition is null) Log.Info($"window: the remembered place ({saved.X}, {saved.Y}) is on no display now; centred");
+            if (_plannedPosition is null) Engine.Log.Info($"window: the remembered place ({saved.X}, {saved.Y}) is on no display now; centred");
         }
         else if (areas.Count > 0)
         {
@@ -85,7 +85,7 @@ public sealed class DesktopGame : Game
         _graphics.PreferredBackBufferWidth = width;
         _graphics.PreferredBackBufferHeight = height;
         _windowedSize = new Point(width, height);
-        Log.Info($"window: {width}x{height}{(areas.Count > 0 ? $", usable area {areas[0].Width}x{areas[0].Height}" : "")}");
+        Engine.Log.Info($"window: {width}x{height}{(areas.Count > 0 ? $", usable area {areas[0].Width}x{areas[0].Height}" : "")}");
     }
 
     /// <summary>Applies what <see cref="PlanPlacement"/> chose that needs the window up: place, minimum size, icon, full screen.</summary>
@@ -127,11 +127,11 @@ public sealed class DesktopGame : Game
         try
         {
             var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(file), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            if (!SdlVideo.SetIcon(Window.Handle, image.Data, image.Width, image.Height)) Log.Warning("window: the icon was not taken");
+            if (!SdlVideo.SetIcon(Window.Handle, image.Data, image.Width, image.Height)) Engine.Log.Warning("window: the icon was not taken");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            Log.Warning($"window: no icon ({ex.Message})");
+            Engine.Log.Warning($"window: no icon ({ex.Message})");
         }
     }
 
@@ -148,8 +148,8 @@ public sealed class DesktopGame : Game
     {
         if (_stateFolder is not null && GraphicsDevice is not null)
         {
-            try { CurrentState().Save(_stateFolder); }
-            catch (Exception ex) { Log.Warning($"window: cannot remember the window: {ex.Message}"); }
+            try { CurrentState().Save(_stateFolder, Engine.Log); }
+            catch (Exception ex) { Engine.Log.Warning($"window: cannot remember the window: {ex.Message}"); }
         }
         base.OnExiting(sender, args);
     }
@@ -182,7 +182,7 @@ public sealed class DesktopGame : Game
         base.Initialize();
         PaintFirstFrame();
         Measurer = _measurer();
-        Renderer = new MonoGameRenderer(GraphicsDevice, Measurer);
+        Renderer = new MonoGameRenderer(GraphicsDevice, Measurer, Engine.Log);
         Engine.Renderer = Renderer;
         Engine.ScreenCapture = Renderer;
         Engine.Pictures = Renderer.Pictures;
@@ -227,7 +227,7 @@ public sealed class DesktopGame : Game
             _graphics.ApplyChanges();
             Window.Position = _windowedPosition;
         }
-        Log.Info(_graphics.IsFullScreen ? "full screen" : "windowed");
+        Engine.Log.Info(_graphics.IsFullScreen ? "full screen" : "windowed");
     }
 
     /// <summary>
@@ -336,7 +336,7 @@ public sealed class DesktopGame : Game
         }
         catch (Exception ex) when (ex is InvalidOperationException or Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException)
         {
-            Log.Warning($"window: the first paint failed ({ex.Message})");
+            Engine.Log.Warning($"window: the first paint failed ({ex.Message})");
         }
     }
 

@@ -29,12 +29,14 @@ public static class DesktopProgram
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        // The process's log: the host's own lines, and the engine's once it is made (it is handed this one).
+        var log = Log.Process;
         // The first screens' code compiles on a worker while the window opens and the splash plays.
         if (!options.Headless)
         {
-            CodeWarmUp.Start([typeof(GameSetup).Assembly, typeof(GameEngine).Assembly, typeof(DesktopProgram).Assembly, typeof(FontStashSharp.FontSystem).Assembly]).Forget("code warm-up");
+            CodeWarmUp.Start([typeof(GameSetup).Assembly, typeof(GameEngine).Assembly, typeof(DesktopProgram).Assembly, typeof(FontStashSharp.FontSystem).Assembly]).Forget(log, "code warm-up");
             // The fonts load beside the start-up; the window waits for them only if it gets there first.
-            Task.Run(FontTextMeasurer.LoadDefault).Forget("font load");
+            Task.Run(FontTextMeasurer.LoadDefault).Forget(log, "font load");
         }
 
         IReadOnlyList<ScriptCommand>? script = null;
@@ -67,32 +69,32 @@ public static class DesktopProgram
         // decided once here; the game's record reaches it through AppPaths.
         var dataFolder = AppPaths.PersistentDataPath;
         // One copy per data folder: two would each keep their own record and the last to save would win.
-        using var folderLock = DataFolderLock.TryAcquire(dataFolder);
+        using var folderLock = DataFolderLock.TryAcquire(dataFolder, log);
         if (folderLock is null)
         {
             Console.Error.WriteLine($"Quibo: another copy of the game is already running on the data folder {dataFolder}; switch to that one, or give this one its own folder with --data-dir DIR.");
             return ExitAlreadyRunning;
         }
         var console = new ConsoleLogSink { MinimumLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
-        Log.SetSinks(console);
+        log.SetSinks(console);
         FileLogSink? fileLog = null;
         try
         {
             fileLog = new FileLogSink(Path.Combine(dataFolder, LogFileName));
-            Log.SetSinks(console, fileLog);
+            log.SetSinks(console, fileLog);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"cannot write the log in {dataFolder}: {ex.Message}");
+            log.Warning($"cannot write the log in {dataFolder}: {ex.Message}");
         }
         if (!options.Verbose) SoundLibraryNoise.Silence();
-        using var signals = new StopSignals();
+        using var signals = new StopSignals(log);
         // Opened beside the window's opening, and always before any screen is made: a damaged file is moved
         // aside and a new one made, an unwritable folder gives a store in memory (the title then tells the
         // player that progress is not stored).
-        var storeOpen = Task.Run(() => KeyValue.Store = KeyValueStores.Open(dataFolder, KeyValue.DefaultFileName));
-        var online = new OnlineBootstrap(dataFolder);
-        var shutdown = new DesktopShutdown(console, fileLog, folderLock, online);
+        var storeOpen = Task.Run(() => KeyValue.Store = KeyValueStores.Open(dataFolder, log, KeyValue.DefaultFileName));
+        var online = new OnlineBootstrap(dataFolder, log);
+        var shutdown = new DesktopShutdown(log, console, fileLog, folderLock, online);
         // Reading the online settings and starting the in-process backend happen beside the start-up;
         // a login waits until the client points at a backend.
         var onlineReady = new TaskCompletionSource();
@@ -106,11 +108,11 @@ public static class DesktopProgram
                 await online.StartAsync();
             }
             finally { onlineReady.TrySetResult(); }
-        }).Forget("online start");
+        }).Forget(log, "online start");
 
         try
         {
-            var code = options.Headless ? RunHeadless(options, script, storeOpen, signals) : RunWindow(options, script, storeOpen, signals, dataFolder);
+            var code = options.Headless ? RunHeadless(options, log, script, storeOpen, signals) : RunWindow(options, log, script, storeOpen, signals, dataFolder);
             return signals.StopRequested ? signals.ExitCode : code;
         }
         finally
@@ -130,10 +132,10 @@ public static class DesktopProgram
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Makes the engine and names the first screen; the screens come with <see cref="RegisterScreens"/>.</summary>
-    internal static GameEngine CreateEngine(CommandLine options, out string firstScreen)
+    internal static GameEngine CreateEngine(CommandLine options, Logger log, out string firstScreen)
     {
-        var engine = new GameEngine(new EngineOptions { PauseWhenUnfocused = !options.NoPause, RandomSeed = RandomSource.SeedFromEnvironment() });
-        engine.MovieDecoder = new DesktopMovieDecoder();
+        var engine = new GameEngine(new EngineOptions { PauseWhenUnfocused = !options.NoPause, RandomSeed = RandomSource.SeedFromEnvironment(), Log = log });
+        engine.MovieDecoder = new DesktopMovieDecoder(log);
         firstScreen = options.Screen ?? GameSetup.FirstScreen;
         return engine;
     }
@@ -149,9 +151,9 @@ public static class DesktopProgram
         DesktopFlickScene.Register(engine);
     }
 
-    private static int RunHeadless(CommandLine options, IReadOnlyList<ScriptCommand>? script, Task storeOpen, StopSignals signals)
+    private static int RunHeadless(CommandLine options, Logger log, IReadOnlyList<ScriptCommand>? script, Task storeOpen, StopSignals signals)
     {
-        using var engine = CreateEngine(options, out var first);
+        using var engine = CreateEngine(options, log, out var first);
         RegisterScreens(engine, options, storeOpen);
         if (!engine.Scenes.IsRegistered(first))
         {
@@ -159,7 +161,7 @@ public static class DesktopProgram
             return ExitUsage;
         }
         try { engine.TextMeasurer = FontTextMeasurer.LoadDefault(); }
-        catch (Exception ex) { Log.Error($"fonts not loaded, measuring approximately: {ex.Message}"); }
+        catch (Exception ex) { engine.Log.Error($"fonts not loaded, measuring approximately: {ex.Message}"); }
         engine.ScreenCapture = new HeadlessScreenCapture(engine);
         engine.Scenes.LoadScene(first);
         var input = new DesktopInput(engine) { WindowHeight = (int)engine.Canvas.ScreenSize.Y };
@@ -168,7 +170,7 @@ public static class DesktopProgram
         engine.QuitRequested += () => quit = true;
         const float delta = 1f / 60f;
         var frames = options.Frames ?? (options.QuitAfter is { } q ? (int)Math.Ceiling(q / delta) : script is null ? 60 : int.MaxValue);
-        Log.Info($"Quibo headless: {first}, {engine.Scenes.RegisteredNames.Count()} screens registered");
+        engine.Log.Info($"Quibo headless: {first}, {engine.Scenes.RegisteredNames.Count()} screens registered");
         var measure = options.MeasureFrames ? new FrameMeasure() : null;
         var wall = new Stopwatch();
         for (var i = 0; i < frames && !quit && !signals.StopRequested; i++)
@@ -186,10 +188,10 @@ public static class DesktopProgram
         return runner is { Failed: true } ? ExitScriptFailed : 0;
     }
 
-    private static int RunWindow(CommandLine options, IReadOnlyList<ScriptCommand>? script, Task storeOpen, StopSignals signals, string dataFolder)
+    private static int RunWindow(CommandLine options, Logger log, IReadOnlyList<ScriptCommand>? script, Task storeOpen, StopSignals signals, string dataFolder)
     {
         // The window's first paint comes before the store is waited for and the screens are registered.
-        var engine = CreateEngine(options, out var first);
+        var engine = CreateEngine(options, log, out var first);
         DesktopGame game;
         try
         {
@@ -229,11 +231,11 @@ public static class DesktopProgram
                     return;
                 }
                 engine.Audio = DesktopAudio.CreateDevice(engine);
-                engine.Clipboard = new SdlClipboard();
+                engine.Clipboard = new SdlClipboard(engine.Log);
                 if (options.MeasureInput) latencyFile = MeasureInput(engine, dataFolder);
                 if (script is not null) g.Script = new ScriptRunner(engine, g.Input, script) { ToggleFullScreen = g.ToggleFullScreen };
                 engine.Scenes.LoadScene(first);
-                Log.Info($"Quibo: window {g.GraphicsDevice.PresentationParameters.BackBufferWidth}x{g.GraphicsDevice.PresentationParameters.BackBufferHeight}, first screen {first}");
+                engine.Log.Info($"Quibo: window {g.GraphicsDevice.PresentationParameters.BackBufferWidth}x{g.GraphicsDevice.PresentationParameters.BackBufferHeight}, first screen {first}");
             };
             try
             {
@@ -254,7 +256,7 @@ public static class DesktopProgram
             }
             latencyFile?.Dispose();
             if (engine.Input.Latency is { } latency) Console.WriteLine(LatencyReport(latency.Seconds));
-            Log.Info($"Quibo: {game.FramesDrawn} frames in {started.Elapsed.TotalSeconds:F1} s");
+            engine.Log.Info($"Quibo: {game.FramesDrawn} frames in {started.Elapsed.TotalSeconds:F1} s");
             var code = game.ExitCode;
             engine.Dispose();
             return code;
@@ -282,7 +284,7 @@ public static class DesktopProgram
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"input latency: cannot write {LatencyFileName}: {ex.Message}");
+            engine.Log.Warning($"input latency: cannot write {LatencyFileName}: {ex.Message}");
             return null;
         }
     }

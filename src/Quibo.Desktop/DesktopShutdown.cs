@@ -9,7 +9,7 @@ namespace Quibo.Desktop;
 /// data folder's lock is released, then the log is flushed and closed. Runs once; a step that fails is
 /// logged and does not keep the later ones from running.
 /// </summary>
-internal sealed class DesktopShutdown(ConsoleLogSink console, FileLogSink? fileLog, DataFolderLock? folderLock = null, OnlineBootstrap? online = null)
+internal sealed class DesktopShutdown(Logger log, ConsoleLogSink console, FileLogSink? fileLog, DataFolderLock? folderLock = null, OnlineBootstrap? online = null)
 {
     private int _done;
 
@@ -19,17 +19,17 @@ internal sealed class DesktopShutdown(ConsoleLogSink console, FileLogSink? fileL
         Step("stopping the embedded backend", () => online?.Stop());
         Step("closing the key-value store", KeyValue.Close);
         Step("releasing the data folder", () => folderLock?.Dispose());
-        Log.Info("Quibo: shut down");
-        Log.SetSinks(console);
+        log.Info("Quibo: shut down");
+        log.SetSinks(console);
         fileLog?.Dispose();
     }
 
-    private static void Step(string what, Action action)
+    private void Step(string what, Action action)
     {
         try { action(); }
         catch (Exception ex)
         {
-            Log.Error($"{what}: {ex.Message}");
+            log.Error($"{what}: {ex.Message}");
         }
     }
 }

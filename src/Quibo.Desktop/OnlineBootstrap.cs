@@ -12,7 +12,7 @@ namespace Quibo.Desktop;
 /// never holds up the first frame; logins wait for it (<see cref="OnlineSettings.BackendReady"/>).
 /// The host owns one, gives it the data folder it decided on, and stops it on the way out.
 /// </summary>
-public sealed class OnlineBootstrap(string dataFolder) : IDisposable
+public sealed class OnlineBootstrap(string dataFolder, Logger log) : IDisposable
 {
     public const string DatabaseFileName = "backend.db";
 
@@ -34,7 +34,7 @@ public sealed class OnlineBootstrap(string dataFolder) : IDisposable
             if (!settings.UsesEmbeddedBackend)
             {
                 PlayFabSettings.BaseUrl = settings.BaseUrl;
-                Log.Info($"backend: {settings.BaseUrl}");
+                log.Info($"backend: {settings.BaseUrl}");
                 _start = Task.CompletedTask;
             }
             else
@@ -53,7 +53,7 @@ public sealed class OnlineBootstrap(string dataFolder) : IDisposable
         Volatile.Write(ref _backend, backend);
         PlayFabSettings.BaseUrl = backend.BaseUrl;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
-        Log.Info($"embedded backend: {backend.BaseUrl}");
+        log.Info($"embedded backend: {backend.BaseUrl}");
     }
 
     /// <summary>Stops the in-process backend (at exit; also safe to call when none runs, and more than once).</summary>
@@ -67,7 +67,7 @@ public sealed class OnlineBootstrap(string dataFolder) : IDisposable
         }
         catch (Exception ex)
         {
-            Log.Error($"stopping the embedded backend: {ex.Message}");
+            log.Error($"stopping the embedded backend: {ex.Message}");
         }
     }
 

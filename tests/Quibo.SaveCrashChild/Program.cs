@@ -12,10 +12,10 @@ if (args.Length != 2)
 }
 
 AppPaths.PersistentDataPath = args[1];
-Log.SetSinks();   // the record's log lines would only slow the loop down
+Log.Process.SetSinks();   // no engine here: the record logs to the process's log, and its lines would only slow the loop down
 Console.WriteLine("opening");
 // Opened as the game opens it (a damaged file would be moved aside).
-KeyValue.Store = KeyValueStores.Open(Path.GetDirectoryName(Path.GetFullPath(args[0]))!, Path.GetFileName(args[0]));
+KeyValue.Store = KeyValueStores.Open(Path.GetDirectoryName(Path.GetFullPath(args[0]))!, Log.Process, Path.GetFileName(args[0]));
 
 var record = GameData.Instance;
 var deadline = DateTime.UtcNow.AddSeconds(60);   // never outlive a test that forgot it

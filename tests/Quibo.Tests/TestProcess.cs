@@ -7,15 +7,14 @@ namespace Quibo.Tests;
 
 /// <summary>
 /// The process-wide state one test starts from and leaves behind, in one place for every sandbox: an
-/// in-memory key-value store, a temporary data folder, a capturing log, and none of an earlier test's
+/// in-memory key-value store, a temporary data folder, and none of an earlier test's
 /// player record, sound managers, advertising, backend session or device id.
 /// The game keeps those single instances for the whole process, as a player's process would; a test
 /// that wants "a later process" forgets them here. This is the one place that knows their fields.
+/// It also gives the test's engine its log (<see cref="EngineOptions"/>), whose lines the test reads.
 /// </summary>
 internal sealed class TestProcess : IDisposable
 {
-    private readonly IReadOnlyList<ILogSink> _previousSinks;
-
     public TestProcess(string folderPrefix)
     {
         KeyValue.Store = Store;
@@ -23,13 +22,16 @@ internal sealed class TestProcess : IDisposable
         DataFolder = Path.Combine(Path.GetTempPath(), folderPrefix + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         AppPaths.PersistentDataPath = DataFolder;
-        _previousSinks = Log.Sinks;
-        Log.SetSinks(LogLines);
+        Log = new Logger(LogLines);
     }
 
     public MemoryKeyValueStore Store { get; } = new();
     public string DataFolder { get; }
     public CapturingLogSink LogLines { get; } = new();
+    /// <summary>The log of this test's engine: its lines are in <see cref="LogLines"/>.</summary>
+    public Logger Log { get; }
+    /// <summary>Options for this test's engine: its log is this test's.</summary>
+    public EngineOptions EngineOptions => new() { Log = Log };
 
     /// <summary>The single instances a process makes once (the record, the managers, advertising, the session).</summary>
     public static void ForgetSingletons()
@@ -102,7 +104,6 @@ internal sealed class TestProcess : IDisposable
     {
         UseDevice(DeviceIdentity.SystemMachineIdPath);
         ForgetSingletons();
-        Log.SetSinks([.. _previousSinks]);
         KeyValue.Store = new MemoryKeyValueStore();
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { /* a leftover temp folder is harmless */ }
     }

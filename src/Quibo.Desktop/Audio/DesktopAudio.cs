@@ -19,12 +19,12 @@ public static class DesktopAudio
         try
         {
             (probe ?? Probe)();
-            Log.Info("audio: sound device ready");
+            engine.Log.Info("audio: sound device ready");
             return new MonoGameAudioDevice(engine);
         }
         catch (Exception ex)
         {
-            Log.Info($"audio: no sound device ({ex.GetType().Name}: {ex.Message}); sounds are silent");
+            engine.Log.Info($"audio: no sound device ({ex.GetType().Name}: {ex.Message}); sounds are silent");
             return new SilentAudioDevice(engine);
         }
     }
@@ -136,6 +136,8 @@ public sealed class MonoGameAudioDevice : IAudioDevice
         _engine = engine;
         engine.PostUpdate += StartReady;
     }
+
+    internal GameEngine Engine => _engine;
 
     public IAudioPlayer CreatePlayer() => new MonoGameAudioPlayer(this, () => _engine.Clock.UnscaledTime);
 
@@ -268,7 +270,7 @@ public sealed class MonoGameAudioPlayer : IAudioPlayer
         catch (Exception ex)
         {
             _waiting = false;
-            Log.Error($"audio: cannot play {_clip.Path} ({ex.Message}); playing it silently");
+            _device.Engine.Log.Error($"audio: cannot play {_clip.Path} ({ex.Message}); playing it silently");
             _silent = new SilentAudioPlayer(_clock) { Clip = _clip, Loop = Loop, Pitch = _pitch, Volume = _volume };
             _silent.Play();
         }

@@ -17,6 +17,9 @@ namespace Quibo.Desktop;
 /// </summary>
 public sealed class DesktopInput(GameEngine engine)
 {
+    /// <summary>The log of the engine this input feeds.</summary>
+    internal Logger EngineLog => engine.Log;
+
     private volatile int _windowWidth;
     private volatile int _windowHeight;
     private volatile bool _ignoreWindowPointer;

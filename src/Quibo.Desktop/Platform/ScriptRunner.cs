@@ -116,7 +116,7 @@ public sealed class ScriptRunner
     /// <summary>Ends the script at the first command that fails: the rest would only wait out their time-outs.</summary>
     private void Fail(string message)
     {
-        Log.Error(message);
+        _engine.Log.Error(message);
         Failed = true;
         Finished = true;
         _waitFor = null;
@@ -183,7 +183,7 @@ public sealed class ScriptRunner
             var image = capture.ReadPixels(0, 0, size.X, size.Y);
             PngEncoder.WriteFile(file, image);
             Shots.Add(file);
-            Log.Info($"script: shot {file} ({image.Width}x{image.Height})");
+            _engine.Log.Info($"script: shot {file} ({image.Width}x{image.Height})");
         }
         catch (Exception ex)
         {

@@ -4,7 +4,7 @@ using Quibo.Engine;
 namespace Quibo.Desktop;
 
 /// <summary>The system clipboard through the SDL2 library that MonoGame ships.</summary>
-public sealed class SdlClipboard : IClipboard
+public sealed class SdlClipboard(Logger log) : IClipboard
 {
     [DllImport("SDL2", CallingConvention = CallingConvention.Cdecl)]
     private static extern int SDL_SetClipboardText(byte[] utf8);
@@ -18,7 +18,7 @@ public sealed class SdlClipboard : IClipboard
     public void SetText(string text)
     {
         var bytes = System.Text.Encoding.UTF8.GetBytes(text + "\0");
-        if (SDL_SetClipboardText(bytes) != 0) Log.Error("clipboard: text not set");
+        if (SDL_SetClipboardText(bytes) != 0) log.Error("clipboard: text not set");
     }
 
     public string? GetText()

@@ -153,7 +153,7 @@ public sealed unsafe class SdlEventWatch : IDisposable
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
-            Log.Error($"input: SDL event watch not available, reading the mouse once per frame ({ex.Message})");
+            input.EngineLog.Error($"input: SDL event watch not available, reading the mouse once per frame ({ex.Message})");
             return null;
         }
     }
@@ -162,9 +162,11 @@ public sealed unsafe class SdlEventWatch : IDisposable
     private static int OnEvent(IntPtr userdata, SdlEvent* e)
     {
         // An exception must never unwind into SDL.
+        DesktopInput? input = null;
         try
         {
-            if (GCHandle.FromIntPtr(userdata).Target is DesktopInput input)
+            input = GCHandle.FromIntPtr(userdata).Target as DesktopInput;
+            if (input is not null)
             {
                 // SDL stamps events when it receives them; the watch normally runs at that very moment.
                 var age = unchecked(SDL_GetTicks() - e->Timestamp);
@@ -173,7 +175,7 @@ public sealed unsafe class SdlEventWatch : IDisposable
         }
         catch (Exception ex)
         {
-            try { Log.Exception(ex, "input event"); } catch (Exception) { /* nothing left to report with */ }
+            try { (input?.EngineLog ?? Log.Process).Exception(ex, "input event"); } catch (Exception) { /* nothing left to report with */ }
         }
         return 1;
     }

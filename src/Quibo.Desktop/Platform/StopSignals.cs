@@ -21,8 +21,11 @@ public sealed class StopSignals : IDisposable
     /// <summary>Signals this soon after the first one are taken as a repeat of it.</summary>
     public static readonly TimeSpan RepeatWindow = TimeSpan.FromSeconds(1);
 
-    public StopSignals()
+    private readonly Logger _log;
+
+    public StopSignals(Logger log)
     {
+        _log = log;
         foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
         {
             try { _registrations.Add(PosixSignalRegistration.Create(signal, OnSignal)); }
@@ -56,7 +59,7 @@ public sealed class StopSignals : IDisposable
                 Signal = context.Signal;
                 _firstAt = Stopwatch.GetTimestamp();
                 // Logged before the main loop can see the request, so the line is in the log the shutdown closes.
-                Log.Info($"{context.Signal} received: shutting down");
+                _log.Info($"{context.Signal} received: shutting down");
                 Volatile.Write(ref _requested, true);
                 return;
             }
@@ -65,7 +68,7 @@ public sealed class StopSignals : IDisposable
             // shutdown still runs, means the player wants out now.
             if (Stopwatch.GetElapsedTime(_firstAt) < RepeatWindow)
             {
-                Log.Info($"{context.Signal} received again: already shutting down");
+                _log.Info($"{context.Signal} received again: already shutting down");
                 return;
             }
         }

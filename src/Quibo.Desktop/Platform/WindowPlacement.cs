@@ -22,7 +22,7 @@ public sealed record WindowState
     [JsonPropertyName("fullScreen")] public bool FullScreen { get; init; }
 
     /// <summary>The state kept in <paramref name="folder"/>, or null (none yet, or unreadable: logged).</summary>
-    public static WindowState? Load(string folder)
+    public static WindowState? Load(string folder, Logger log)
     {
         var file = Path.Combine(folder, FileName);
         try
@@ -33,13 +33,13 @@ public sealed record WindowState
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
         {
-            Log.Warning($"window: {file} not used ({ex.Message})");
+            log.Warning($"window: {file} not used ({ex.Message})");
             return null;
         }
     }
 
     /// <summary>Writes the state into <paramref name="folder"/>; a failure is logged and the game goes on.</summary>
-    public void Save(string folder)
+    public void Save(string folder, Logger log)
     {
         var file = Path.Combine(folder, FileName);
         try
@@ -48,7 +48,7 @@ public sealed record WindowState
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"window: cannot remember the window in {file}: {ex.Message}");
+            log.Warning($"window: cannot remember the window in {file}: {ex.Message}");
         }
     }
 }

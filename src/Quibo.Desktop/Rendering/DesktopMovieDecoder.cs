@@ -8,17 +8,17 @@ namespace Quibo.Desktop;
 /// else an animated GIF (<c>Movies/NAME.gif</c>), whose frames are decoded at once and played at the
 /// rate of its average frame delay.
 /// </summary>
-public sealed class DesktopMovieDecoder : IMovieDecoder
+public sealed class DesktopMovieDecoder(Logger log) : IMovieDecoder
 {
-    private readonly FrameSequenceMovieDecoder _sequences = new();
+    private readonly FrameSequenceMovieDecoder _sequences = new(log);
 
     public MovieClip? Open(string resourcePath)
     {
         if (Resources.Exists(resourcePath, ".json")) return _sequences.Open(resourcePath);
-        return Resources.Exists(resourcePath, ".gif") ? OpenGif(resourcePath, Resources.FilePath(resourcePath, ".gif")) : _sequences.Open(resourcePath);
+        return Resources.Exists(resourcePath, ".gif") ? OpenGif(resourcePath, Resources.FilePath(resourcePath, ".gif"), log) : _sequences.Open(resourcePath);
     }
 
-    public static MovieClip? OpenGif(string resourcePath, string file)
+    public static MovieClip? OpenGif(string resourcePath, string file, Logger log)
     {
         try
         {
@@ -34,7 +34,7 @@ public sealed class DesktopMovieDecoder : IMovieDecoder
             }
             if (frames.Count == 0)
             {
-                Log.Error($"movie {resourcePath}: the GIF has no frames");
+                log.Error($"movie {resourcePath}: the GIF has no frames");
                 return null;
             }
             var fps = totalDelay > 0 ? frames.Count * 1000f / totalDelay : 10f;
@@ -42,7 +42,7 @@ public sealed class DesktopMovieDecoder : IMovieDecoder
         }
         catch (Exception ex) // stb_image reports a bad file with a plain Exception
         {
-            Log.Error($"movie {resourcePath}: not a readable GIF ({ex.Message})");
+            log.Error($"movie {resourcePath}: not a readable GIF ({ex.Message})");
             return null;
         }
     }

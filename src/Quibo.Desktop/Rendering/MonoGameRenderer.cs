@@ -36,12 +36,15 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
     private float[] _lineX = new float[8];
     private float[] _lineStretch = new float[8];
 
-    public MonoGameRenderer(GraphicsDevice device, FontTextMeasurer measurer)
+    private readonly Logger _log;
+
+    public MonoGameRenderer(GraphicsDevice device, FontTextMeasurer measurer, Logger log)
     {
+        _log = log;
         _device = device;
         _measurer = measurer;
         _batch = new QuadBatch(device);
-        _textures = new TextureStore(device);
+        _textures = new TextureStore(device, log);
         _fonts = Task.Run(() => (NewFontSystem(FontFiles.Bytes(false)), NewFontSystem(FontFiles.Bytes(true))));
     }
 
@@ -161,7 +164,7 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
                 if (item.Kind == DrawKind.Image) DrawImage(item, toScreen);
                 else DrawText(item, engine, toScreen);
             }
-            catch (Exception ex) { Log.Exception(ex, $"draw '{item.Node?.Name}'"); }
+            catch (Exception ex) { _log.Exception(ex, $"draw '{item.Node?.Name}'"); }
         }
         _batch.SetClip(null);
         _framesDrawn++;

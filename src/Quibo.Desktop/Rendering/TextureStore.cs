@@ -40,7 +40,13 @@ public sealed class TextureStore : IPictureLoader, IDisposable
     /// <summary>A picture decoded ahead but never drawn is let go after this many frames.</summary>
     private const long UndrawnFrames = 600;
 
-    public TextureStore(GraphicsDevice device) => _device = device;
+    private readonly Logger _log;
+
+    public TextureStore(GraphicsDevice device, Logger log)
+    {
+        _device = device;
+        _log = log;
+    }
 
     /// <summary>Textures held now.</summary>
     public int Count => _entries.Values.Count(e => e.Texture is not null);
@@ -113,7 +119,7 @@ public sealed class TextureStore : IPictureLoader, IDisposable
             }
             catch (Exception ex) // stb_image reports a bad file with a plain Exception
             {
-                Log.Error($"cannot load picture {sprite.Path}: {ex.Message}");
+                _log.Error($"cannot load picture {sprite.Path}: {ex.Message}");
                 entry.Pixels = null;
                 entry.Failed = true;
             }
@@ -143,7 +149,7 @@ public sealed class TextureStore : IPictureLoader, IDisposable
             }
             catch (Exception ex)
             {
-                Log.Error($"cannot upload picture {entry.Sprite.Path}: {ex.Message}");
+                _log.Error($"cannot upload picture {entry.Sprite.Path}: {ex.Message}");
                 entry.Failed = true;
             }
             budget -= pixels.Length;

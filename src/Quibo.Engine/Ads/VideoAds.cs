@@ -74,7 +74,7 @@ public sealed class VideoAds
         TestMode = testMode;
         _creative = FindCreative(gameId);
         IsInitialized = true;
-        Log.Info($"video ads: initialized for '{gameId}'{(testMode ? " in test mode" : "")}");
+        _engine.Log.Info($"video ads: initialized for '{gameId}'{(testMode ? " in test mode" : "")}");
         var placements = _creative.Placements.ToArray();
         Post(() =>
         {
@@ -117,7 +117,7 @@ public sealed class VideoAds
     internal void Finished(HouseAdOverlay overlay, string placementId, ShowResult result)
     {
         if (ReferenceEquals(_showing, overlay)) _showing = null;
-        Log.Info($"video ads: '{placementId}' ended: {result}");
+        _engine.Log.Info($"video ads: '{placementId}' ended: {result}");
         Notify(l => l.OnVideoAdsDidFinish(placementId, result));
     }
 
@@ -126,7 +126,7 @@ public sealed class VideoAds
         foreach (var l in _listeners.ToArray())
         {
             try { call(l); }
-            catch (Exception ex) { Log.Exception(ex, "video ads listener"); }
+            catch (Exception ex) { _engine.Log.Exception(ex, "video ads listener"); }
         }
     }
 

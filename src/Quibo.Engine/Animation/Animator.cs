@@ -59,7 +59,7 @@ public sealed class Animator : Component
     {
         if (_controller?.Find(stateName) is null)
         {
-            Log.Error($"Animator on '{GameObject?.Name}': state '{stateName}' could not be found");
+            (GameObject?.Engine?.Log ?? Log.Process).Error($"Animator on '{GameObject?.Name}': state '{stateName}' could not be found");
             return;
         }
         _pending = stateName;
@@ -133,7 +133,7 @@ public sealed class Animator : Component
                     if (c is IAnimationEventReceiver r && c.IsActiveAndEnabled)
                     {
                         try { r.OnAnimationEvent(ev.Function, ev.Value); }
-                        catch (Exception ex) { Log.Exception(ex, $"animation event {ev.Function}"); }
+                        catch (Exception ex) { Engine.Log.Exception(ex, $"animation event {ev.Function}"); }
                     }
             }
         }
@@ -147,7 +147,7 @@ public sealed class Animator : Component
             {
                 target = GameObject.Find(track.Path);
                 _targets[track] = target;
-                if (target is null) Log.Error($"Animator on '{GameObject.Name}': no object '{track.Path}' for state '{state.Name}'");
+                if (target is null) Engine.Log.Error($"Animator on '{GameObject.Name}': no object '{track.Path}' for state '{state.Name}'");
             }
             if (target is null || target.IsDestroyed) continue;
             var v = track.Evaluate(t);

@@ -122,7 +122,11 @@ public abstract class Component
     internal void Invoke(Action action, string stage)
     {
         try { action(); }
-        catch (Exception ex) { Log.Exception(ex, $"{GetType().Name}.{stage} on '{GameObject?.Name}'"); }
+        catch (Exception ex)
+        {
+            // An object not (or no longer) in a screen has no engine: its errors go to the process's log.
+            (GameObject?.Engine?.Log ?? Log.Process).Exception(ex, $"{GetType().Name}.{stage} on '{GameObject?.Name}'");
+        }
     }
 
     /// <summary>Destroys this component's object at the end of the frame.</summary>

@@ -26,6 +26,7 @@ public sealed class GameEngine : IDisposable
     public GameEngine(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
+        Log = Options.Log ?? new Logger(new ConsoleLogSink());
         Clock = new FrameClock();
         Input = new InputState(() => Clock.UnscaledTime);
         Scheduler = new FrameScheduler(this);
@@ -37,7 +38,7 @@ public sealed class GameEngine : IDisposable
         TextMeasurer = new ApproximateTextMeasurer();
         Random = new RandomSource(Options.RandomSeed);
         Ads = new VideoAds(this);
-        SyncContext = new EngineSynchronizationContext(Environment.CurrentManagedThreadId);
+        SyncContext = new EngineSynchronizationContext(Environment.CurrentManagedThreadId, Log);
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         _onThisThread = this;
     }
@@ -52,6 +53,8 @@ public sealed class GameEngine : IDisposable
     public static GameEngine? OnThisThread => _onThisThread;
 
     public EngineOptions Options { get; }
+    /// <summary>This engine's log (<see cref="EngineOptions.Log"/>, or the console).</summary>
+    public Logger Log { get; }
     public FrameClock Clock { get; }
     public InputState Input { get; }
     public FrameScheduler Scheduler { get; }
@@ -255,6 +258,8 @@ public sealed class EngineOptions
     public bool PauseWhenUnfocused { get; set; } = true;
     /// <summary>A seed for <see cref="GameEngine.Random"/>: the same numbers on every run. None: different each run.</summary>
     public int? RandomSeed { get; init; }
+    /// <summary>Where the engine's log lines go (the host's console and file). None: a log of its own, to the console.</summary>
+    public Logger? Log { get; init; }
 }
 
 /// <summary>

@@ -117,7 +117,7 @@ public sealed class SceneManager
     {
         if (!_layouts.ContainsKey(name))
         {
-            Log.Error($"screen '{name}' is not registered; nothing was loaded");
+            _engine.Log.Error($"screen '{name}' is not registered; nothing was loaded");
             return;
         }
         _requests.Enqueue((name, mode, false));
@@ -153,7 +153,7 @@ public sealed class SceneManager
         }
         catch (Exception ex)
         {
-            Log.Exception(ex, $"building screen '{name}'");
+            _engine.Log.Exception(ex, $"building screen '{name}'");
         }
         scene.IsLoaded = true;
         foreach (var root in scene.Roots.ToArray())

@@ -80,7 +80,7 @@ public sealed class EventSystem
             try { Dispatch(e); }
             catch (Exception ex)
             {
-                Log.Exception(ex, "pointer event");
+                _engine.Log.Exception(ex, "pointer event");
                 // A handler that threw must not leave a press stuck open.
                 if (e.Phase is PointerPhase.Release or PointerPhase.Cancel) Clear();
             }

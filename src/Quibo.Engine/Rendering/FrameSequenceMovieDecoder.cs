@@ -8,7 +8,7 @@ namespace Quibo.Engine;
 /// optional <c>"pattern"</c>, default <c>"frame_{0:000}"</c>) and the numbered pictures
 /// <c>Movies/NAME/frame_000.png</c> … Frames are pictures that the host loads when first drawn.
 /// </summary>
-public sealed class FrameSequenceMovieDecoder : IMovieDecoder
+public sealed class FrameSequenceMovieDecoder(Logger log) : IMovieDecoder
 {
     private sealed class Header
     {
@@ -25,19 +25,19 @@ public sealed class FrameSequenceMovieDecoder : IMovieDecoder
             var text = Resources.LoadText(resourcePath);
             if (text is null)
             {
-                Log.Error($"movie not found: {resourcePath}");
+                log.Error($"movie not found: {resourcePath}");
                 return null;
             }
             header = JsonSerializer.Deserialize<Header>(text, Resources.JsonOptions);
         }
         catch (Exception ex) when (ex is JsonException or ArgumentException or IOException)
         {
-            Log.Error($"movie {resourcePath} is not valid: {ex.Message}");
+            log.Error($"movie {resourcePath} is not valid: {ex.Message}");
             return null;
         }
         if (header is null || header.Fps <= 0 || header.Frames <= 0)
         {
-            Log.Error($"movie {resourcePath} needs a positive fps and frame count");
+            log.Error($"movie {resourcePath} needs a positive fps and frame count");
             return null;
         }
         var pattern = header.Pattern ?? "frame_{0:000}";
@@ -48,13 +48,13 @@ public sealed class FrameSequenceMovieDecoder : IMovieDecoder
             var file = Resources.FilePath(path, ".png");
             if (!File.Exists(file))
             {
-                Log.Error($"movie {resourcePath}: frame {i} is missing ({path})");
+                log.Error($"movie {resourcePath}: frame {i} is missing ({path})");
                 return null;
             }
             try { frames.Add(Sprite.FromPngFile(path, file)); }
             catch (InvalidDataException ex)
             {
-                Log.Error($"movie {resourcePath}: frame {i}: {ex.Message}");
+                log.Error($"movie {resourcePath}: frame {i}: {ex.Message}");
                 return null;
             }
         }

@@ -28,7 +28,7 @@ public sealed class DataFolderLock : IDisposable
     /// at all (the folder cannot be written), returns a lock that is not <see cref="Held"/>: there is nothing on
     /// disk two copies could overwrite then.
     /// </summary>
-    public static DataFolderLock? TryAcquire(string folder)
+    public static DataFolderLock? TryAcquire(string folder, Logger log)
     {
         var path = System.IO.Path.Combine(folder, FileName);
         try
@@ -56,7 +56,7 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"the data folder lock {path} cannot be made ({ex.Message}); running without it");
+            log.Warning($"the data folder lock {path} cannot be made ({ex.Message}); running without it");
             return new DataFolderLock(path, null);
         }
     }

@@ -78,9 +78,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     private readonly object _gate = new();
     private SqliteConnection? _connection;
+    private readonly Logger _log;
 
-    public SqliteKeyValueStore(string path)
+    /// <param name="log">Where a failed close is reported; none: the process's log (a file opened only to be read).</param>
+    public SqliteKeyValueStore(string path, Logger? log = null)
     {
+        _log = log ?? Log.Process;
         Path = path;
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -224,7 +227,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             }
             catch (SqliteException ex)
             {
-                Log.Error($"the store {Path} could not move its journal into the file at close: {ex.Message}");
+                _log.Error($"the store {Path} could not move its journal into the file at close: {ex.Message}");
             }
             finally
             {

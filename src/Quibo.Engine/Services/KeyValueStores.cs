@@ -21,15 +21,15 @@ public static class KeyValueStores
 {
     public const string BackupFilePrefix = "save-backup-";
 
-    /// <summary>Opens (or recovers) <paramref name="fileName"/> in <paramref name="folder"/>.</summary>
-    public static SafeKeyValueStore Open(string folder, string fileName = KeyValue.DefaultFileName, Func<DateTime>? now = null)
+    /// <summary>Opens (or recovers) <paramref name="fileName"/> in <paramref name="folder"/>; the store's lines go to <paramref name="log"/>.</summary>
+    public static SafeKeyValueStore Open(string folder, Logger log, string fileName = KeyValue.DefaultFileName, Func<DateTime>? now = null)
     {
         now ??= () => DateTime.Now;
         var path = Path.Combine(folder, fileName);
         Exception first;
         try
         {
-            return Healthy(new SqliteKeyValueStore(path));
+            return Healthy(new SqliteKeyValueStore(path, log), log);
         }
         catch (Exception ex)
         {
@@ -40,7 +40,7 @@ public static class KeyValueStores
         {
             // Not the file's fault: the folder cannot be written, or the file cannot be opened at all.
             var readable = Salvage(path);
-            return InMemory(path, readable, $"the store {path} cannot be opened ({Describe(first)})");
+            return InMemory(path, readable, log, $"the store {path} cannot be opened ({Describe(first)})");
         }
 
         var entries = Salvage(path);
@@ -51,7 +51,7 @@ public static class KeyValueStores
         }
         catch (Exception moveError)
         {
-            return InMemory(path, [], $"the store {path} is damaged ({Describe(first)}) and could not be moved aside ({Describe(moveError)})");
+            return InMemory(path, [], log, $"the store {path} is damaged ({Describe(first)}) and could not be moved aside ({Describe(moveError)})");
         }
         var backupNote = "";
         if (entries.Count > 0)
@@ -59,25 +59,25 @@ public static class KeyValueStores
             try { backupNote = $"; its {entries.Count} readable entries are in {WriteBackup(folder, entries, now())}"; }
             catch (Exception ex) { backupNote = $"; its readable entries could not be copied ({Describe(ex)})"; }
         }
-        Log.Error($"the store {path} could not be used ({Describe(first)}); it was moved to {movedTo}{backupNote}, and a new store is made");
+        log.Error($"the store {path} could not be used ({Describe(first)}); it was moved to {movedTo}{backupNote}, and a new store is made");
         try
         {
-            return Healthy(new SqliteKeyValueStore(path));
+            return Healthy(new SqliteKeyValueStore(path, log), log);
         }
         catch (Exception ex)
         {
-            return InMemory(path, [], $"a new store {path} cannot be made ({Describe(ex)})");
+            return InMemory(path, [], log, $"a new store {path} cannot be made ({Describe(ex)})");
         }
     }
 
-    private static SafeKeyValueStore Healthy(SqliteKeyValueStore sqlite)
+    private static SafeKeyValueStore Healthy(SqliteKeyValueStore sqlite, Logger log)
     {
-        var store = new SafeKeyValueStore(sqlite, sqlite.Path);
+        var store = new SafeKeyValueStore(sqlite, sqlite.Path, log);
         if (sqlite.IsReadOnly) store.KeepInMemory($"the store {sqlite.Path} is read-only");
         return store;
     }
 
-    private static SafeKeyValueStore InMemory(string path, IReadOnlyList<(string Key, object Value)> entries, string reason)
+    private static SafeKeyValueStore InMemory(string path, IReadOnlyList<(string Key, object Value)> entries, Logger log, string reason)
     {
         var memory = new MemoryKeyValueStore();
         foreach (var (k, v) in entries)
@@ -85,7 +85,7 @@ public static class KeyValueStores
             if (v is long l && l is >= int.MinValue and <= int.MaxValue) memory.SetInt(k, (int)l);
             else memory.SetString(k, Convert.ToString(v, CultureInfo.InvariantCulture) ?? "");
         }
-        var store = new SafeKeyValueStore(memory, path + " (in memory)");
+        var store = new SafeKeyValueStore(memory, path + " (in memory)", log);
         store.KeepInMemory(reason);
         return store;
     }

@@ -13,21 +13,25 @@ public interface ILogSink
 }
 
 /// <summary>
-/// The debug log: one line per message, info, warning and error levels. Lines go to every installed sink
+/// A debug log: one line per message, info, warning and error levels. Lines go to every installed sink
 /// (console, a file in the data folder, a capturing sink for tests). Safe to call from any thread.
+/// Each engine has its own (<see cref="GameEngine.Log"/>); what it starts is handed that one.
 /// </summary>
-public static class Log
+public sealed class Logger
 {
-    private static readonly object Gate = new();
-    private static ILogSink[] _sinks = [new ConsoleLogSink()];
+    private readonly object _gate = new();
+    private ILogSink[] _sinks;
 
-    public static void Info(string message) => Write(LogLevel.Info, message);
-    public static void Warning(string message) => Write(LogLevel.Warning, message);
-    public static void Error(string message) => Write(LogLevel.Error, message);
-    public static void Exception(Exception ex, string? context = null) =>
+    /// <summary>A log writing to <paramref name="sinks"/> (none: the lines go nowhere).</summary>
+    public Logger(params ILogSink[] sinks) => _sinks = sinks;
+
+    public void Info(string message) => Write(LogLevel.Info, message);
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+    public void Error(string message) => Write(LogLevel.Error, message);
+    public void Exception(Exception ex, string? context = null) =>
         Write(LogLevel.Error, context is null ? ex.ToString() : $"{context}: {ex}");
 
-    public static void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message)
     {
         var entry = new LogEntry(level, message, DateTime.Now);
         var sinks = Volatile.Read(ref _sinks);
@@ -38,23 +42,38 @@ public static class Log
         }
     }
 
-    public static void AddSink(ILogSink sink)
+    public void AddSink(ILogSink sink)
     {
-        lock (Gate) _sinks = [.. _sinks, sink];
+        lock (_gate) _sinks = [.. _sinks, sink];
     }
 
-    public static void RemoveSink(ILogSink sink)
+    public void RemoveSink(ILogSink sink)
     {
-        lock (Gate) _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+        lock (_gate) _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
     }
 
-    /// <summary>Replaces all sinks (used by hosts at start-up and by tests).</summary>
-    public static void SetSinks(params ILogSink[] sinks)
+    /// <summary>Replaces all sinks (the host at start-up and at shutdown).</summary>
+    public void SetSinks(params ILogSink[] sinks)
     {
-        lock (Gate) _sinks = sinks;
+        lock (_gate) _sinks = sinks;
     }
 
-    public static IReadOnlyList<ILogSink> Sinks => Volatile.Read(ref _sinks);
+    public IReadOnlyList<ILogSink> Sinks => Volatile.Read(ref _sinks);
+}
+
+/// <summary>
+/// The process's own log, for code that runs without an engine: the host before its engine exists and
+/// after it is gone, a child process that has none. The console until the host installs its sinks.
+/// </summary>
+public static class Log
+{
+    public static Logger Process { get; } = new(new ConsoleLogSink());
+
+    /// <summary>
+    /// The log of the engine made or stepped on the calling thread, or the process's when there is none:
+    /// for the game's statically reached single instances, which are bound to that engine.
+    /// </summary>
+    public static Logger OfThisThread => GameEngine.OnThisThread?.Log ?? Process;
 }
 
 /// <summary>Writes log lines to the console: errors and warnings to stderr, the rest to stdout.</summary>

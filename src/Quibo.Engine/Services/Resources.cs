@@ -48,7 +48,7 @@ public static class Resources
         var text = LoadText(resourcePath);
         if (text is null)
         {
-            Log.Error($"resource not found: {resourcePath}");
+            Log.OfThisThread.Error($"resource not found: {resourcePath}");
             return null;
         }
         try
@@ -57,7 +57,7 @@ public static class Resources
         }
         catch (JsonException ex)
         {
-            Log.Error($"resource {resourcePath} is not valid: {ex.Message}");
+            Log.OfThisThread.Error($"resource {resourcePath} is not valid: {ex.Message}");
             return null;
         }
     }
@@ -75,7 +75,7 @@ public static class Resources
             var file = FilePath(p, ".png");
             if (!File.Exists(file))
             {
-                Log.Error($"picture not found: {p}");
+                Log.OfThisThread.Error($"picture not found: {p}");
                 return null;
             }
             return Sprite.FromPngFile(p, file);
@@ -93,7 +93,7 @@ public static class Resources
                 var file = FilePath(p, ext);
                 if (File.Exists(file)) return AudioClip.FromFile(p, file);
             }
-            Log.Error($"sound not found: {p}");
+            Log.OfThisThread.Error($"sound not found: {p}");
             return null;
         });
     }

@@ -24,9 +24,12 @@ public sealed class SafeKeyValueStore : IKeyValueStore, IDisposable
     private bool _memoryOnly;
     private bool _closed;
 
-    public SafeKeyValueStore(IKeyValueStore inner, string where)
+    private readonly Logger _log;
+
+    public SafeKeyValueStore(IKeyValueStore inner, string where, Logger log)
     {
         _inner = inner;
+        _log = log;
         Where = where;
     }
 
@@ -147,7 +150,7 @@ public sealed class SafeKeyValueStore : IKeyValueStore, IDisposable
             if (_problem is not null)
             {
                 _problem = null;
-                Log.Info($"the store {Where} stores again; nothing is pending");
+                _log.Info($"the store {Where} stores again; nothing is pending");
             }
         }
         catch (Exception ex)
@@ -175,7 +178,7 @@ public sealed class SafeKeyValueStore : IKeyValueStore, IDisposable
     {
         if (_problem is null) _episode++;
         _problem = message;
-        Log.Error(message);
+        _log.Error(message);
     }
 
     /// <summary>Stores what is still pending, then closes the backing store. Never throws; later calls do nothing.</summary>
@@ -192,7 +195,7 @@ public sealed class SafeKeyValueStore : IKeyValueStore, IDisposable
             }
             catch (Exception ex)
             {
-                Log.Error($"closing the store {Where} failed: {ex.GetType().Name}: {ex.Message}");
+                _log.Error($"closing the store {Where} failed: {ex.GetType().Name}: {ex.Message}");
             }
         }
     }

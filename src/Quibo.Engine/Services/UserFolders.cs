@@ -9,7 +9,7 @@ public static class UserFolders
 {
     public const string PicturesKey = "XDG_PICTURES_DIR";
 
-    public static string PicturesFolder()
+    public static string PicturesFolder(Logger log)
     {
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
@@ -19,12 +19,12 @@ public static class UserFolders
         }
         var env = Environment.GetEnvironmentVariable(PicturesKey);
         if (!string.IsNullOrWhiteSpace(env) && Path.IsPathRooted(env)) return env;
-        if (FromUserDirsFile(PicturesKey, home) is { } named) return named;
+        if (FromUserDirsFile(PicturesKey, home, log) is { } named) return named;
         return Path.Combine(home, "Pictures");
     }
 
     /// <summary>The folder <paramref name="key"/> names in the desktop's user-dirs.dirs, or null.</summary>
-    public static string? FromUserDirsFile(string key, string home)
+    public static string? FromUserDirsFile(string key, string home, Logger log)
     {
         var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
         var folder = !string.IsNullOrWhiteSpace(config) && Path.IsPathRooted(config) ? config : Path.Combine(home, ".config");
@@ -35,7 +35,7 @@ public static class UserFolders
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"cannot read {file}: {ex.Message}");
+            log.Warning($"cannot read {file}: {ex.Message}");
             return null;
         }
     }

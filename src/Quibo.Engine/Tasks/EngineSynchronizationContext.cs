@@ -10,7 +10,13 @@ public sealed class EngineSynchronizationContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
 
-    public EngineSynchronizationContext(int mainThreadId) => MainThreadId = mainThreadId;
+    private readonly Logger _log;
+
+    public EngineSynchronizationContext(int mainThreadId, Logger log)
+    {
+        MainThreadId = mainThreadId;
+        _log = log;
+    }
 
     public int MainThreadId { get; internal set; }
 
@@ -44,7 +50,7 @@ public sealed class EngineSynchronizationContext : SynchronizationContext
         while (n-- > 0 && _queue.TryDequeue(out var item))
         {
             try { item.Callback(item.State); }
-            catch (Exception ex) { Log.Exception(ex, "posted work"); }
+            catch (Exception ex) { _log.Exception(ex, "posted work"); }
         }
     }
 }

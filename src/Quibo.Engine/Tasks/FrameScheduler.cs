@@ -207,24 +207,27 @@ public static class TaskExtensions
     /// Lets a task run on without an awaiter. An error ends the task and is written to the log;
     /// cancellation (its screen or object went away) ends it silently.
     /// </summary>
-    public static void Forget(this Task task, string? context = null)
+    public static void Forget(this Task task, Logger log, string? context = null)
     {
         if (task.IsCompleted)
         {
-            Report(task, context);
+            Report(task, log, context);
             return;
         }
-        task.ContinueWith(static (t, c) => Report(t, (string?)c), context, CancellationToken.None,
-            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        task.ContinueWith(static (t, s) =>
+        {
+            var (log, context) = ((Logger, string?))s!;
+            Report(t, log, context);
+        }, (log, context), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
-    public static void Forget(this FrameWait wait, string? context = null) => wait.AsTask().Forget(context);
+    public static void Forget(this FrameWait wait, Logger log, string? context = null) => wait.AsTask().Forget(log, context);
 
-    private static void Report(Task task, string? context)
+    private static void Report(Task task, Logger log, string? context)
     {
         if (!task.IsFaulted || task.Exception is null) return;
         var ex = task.Exception.InnerExceptions.Count == 1 ? task.Exception.InnerException! : task.Exception;
         if (ex is OperationCanceledException) return;
-        Log.Exception(ex, context ?? "unhandled error in a task");
+        log.Exception(ex, context ?? "unhandled error in a task");
     }
 }

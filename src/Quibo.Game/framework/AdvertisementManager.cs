@@ -67,12 +67,12 @@ public static partial class AdvertisementManager
     {
         if (_setting is null)
         {
-            Log.Error("Resources以下にAdvertisementSettingを配置してください");
+            Log.OfThisThread.Error("Resources以下にAdvertisementSettingを配置してください");
             return false;
         }
         if (Ads is not { IsSupported: true } ads)
         {
-            Log.Info("Advertisement Unsupported");
+            Log.OfThisThread.Info("Advertisement Unsupported");
             return false;
         }
         if (!ads.IsReady(placementId)) return false;

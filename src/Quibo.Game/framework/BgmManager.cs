@@ -47,7 +47,7 @@ public sealed class BgmManager : Component
             BgmManager manager;
             if (template is null)
             {
-                Log.Error($"template not registered: {TemplatePath}");
+                Log.OfThisThread.Error($"template not registered: {TemplatePath}");
                 manager = Create([]).GameObject.GetComponent<BgmManager>()!;
                 engine.Scenes.Persistent.AddRoot(manager.GameObject);
             }
@@ -81,7 +81,7 @@ public sealed class BgmManager : Component
     }
 
     internal static AudioData[] LoadTable(string path) =>
-        SoundTable.Load(path, (id, clip) => new AudioData { Id = id, AudioClip = clip });
+        SoundTable.Load(path, (id, clip) => new AudioData { Id = id, AudioClip = clip }, Log.OfThisThread);
 
     protected override void Start()
     {
@@ -99,7 +99,7 @@ public sealed class BgmManager : Component
     /// <summary>Builds <see cref="Data"/> from the authored entries; rejected entries are logged.</summary>
     public void Initialize()
     {
-        Data = SoundTable.Index(_data.Select(e => (e.Id, e.AudioClip)), InvalidBgmId, "BGMData");
+        Data = SoundTable.Index(_data.Select(e => (e.Id, e.AudioClip)), InvalidBgmId, "BGMData", Log.OfThisThread);
     }
 
     /// <summary>Selects music <paramref name="id"/> and plays it from the start when the sound is on.</summary>
@@ -107,7 +107,7 @@ public sealed class BgmManager : Component
     {
         if (!Data.TryGetValue(id, out var clip))
         {
-            Log.Info($"BgmKey:{id} が登録されていません");
+            Log.OfThisThread.Info($"BgmKey:{id} が登録されていません");
             return;
         }
         if (!forcePlay && id == _playingId) return;

@@ -45,7 +45,7 @@ public sealed class SeManager : Component
             SeManager manager;
             if (template is null)
             {
-                Log.Error($"template not registered: {TemplatePath}");
+                Log.OfThisThread.Error($"template not registered: {TemplatePath}");
                 manager = Create([]);
                 scene.AddRoot(manager.GameObject);
             }
@@ -71,23 +71,23 @@ public sealed class SeManager : Component
     }
 
     internal static SeData[] LoadTable(string path) =>
-        SoundTable.Load(path, (id, clip) => new SeData { Id = id, AudioClip = clip });
+        SoundTable.Load(path, (id, clip) => new SeData { Id = id, AudioClip = clip }, Log.OfThisThread);
 
     public void Initialize()
     {
-        Data = SoundTable.Index(_data.Select(e => (e.Id, e.AudioClip)), InvalidSeId, "SEData");
+        Data = SoundTable.Index(_data.Select(e => (e.Id, e.AudioClip)), InvalidSeId, "SEData", Log.OfThisThread);
     }
 
     public void Play(int id, ISaveData saveData)
     {
         if (!Data.TryGetValue(id, out var clip))
         {
-            Log.Info($"SeKey:{id} が登録されていません");
+            Log.OfThisThread.Info($"SeKey:{id} が登録されていません");
             return;
         }
         if (clip is null)
         {
-            Log.Info($"AudioClip:{id} が登録されていません");
+            Log.OfThisThread.Info($"AudioClip:{id} が登録されていません");
             return;
         }
         Play(clip, saveData);

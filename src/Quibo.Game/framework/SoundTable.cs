@@ -10,12 +10,12 @@ namespace ZarvikFramework;
 internal static class SoundTable
 {
     /// <summary>The table's rows with their clips loaded (an empty clip name gives no clip); none when the record is missing.</summary>
-    public static T[] Load<T>(string path, Func<int, AudioClip?, T> entry)
+    public static T[] Load<T>(string path, Func<int, AudioClip?, T> entry, Logger log)
     {
         var rows = Resources.LoadJsonQuiet<Row[]>(path);
         if (rows is null)
         {
-            Log.Error($"sound table not found: {path}");
+            log.Error($"sound table not found: {path}");
             return [];
         }
         return rows.Select(r => entry(r.Id, string.IsNullOrEmpty(r.AudioClip) ? null : Resources.LoadClip(r.AudioClip))).ToArray();
@@ -25,17 +25,17 @@ internal static class SoundTable
     /// The lookup of the entries, in order; an entry with the invalid id, or with an id already taken, is
     /// left out with the manager's error line ("{dataName}のIDは0以上で設定してください", "{dataName}のIDに重複があります").
     /// </summary>
-    public static Dictionary<int, AudioClip?> Index(IEnumerable<(int Id, AudioClip? Clip)> entries, int invalidId, string dataName)
+    public static Dictionary<int, AudioClip?> Index(IEnumerable<(int Id, AudioClip? Clip)> entries, int invalidId, string dataName, Logger log)
     {
         var table = new Dictionary<int, AudioClip?>();
         foreach (var (id, clip) in entries)
         {
             if (id == invalidId)
             {
-                Log.Error(dataName + "のIDは0以上で設定してください");
+                log.Error(dataName + "のIDは0以上で設定してください");
                 continue;
             }
-            if (!table.TryAdd(id, clip)) Log.Error(dataName + "のIDに重複があります");
+            if (!table.TryAdd(id, clip)) log.Error(dataName + "のIDに重複があります");
         }
         return table;
     }

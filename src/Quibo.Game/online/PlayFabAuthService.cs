@@ -45,6 +45,8 @@ public sealed class PlayFabAuthService
 
     // The frame loop the service was made on: the client library answers there.
     private readonly GameEngine? _engine = GameEngine.OnThisThread;
+    // The log of the engine this service was made on (the process's, when it was made without one).
+    private Logger EngineLog => _engine?.Log ?? Log.Process;
 
     public static PlayFabAuthService Instance => _instance ?? new PlayFabAuthService();
 
@@ -97,7 +99,7 @@ public sealed class PlayFabAuthService
     public void Authenticate()
     {
         var authType = AuthType;
-        Log.Info(authType.ToString());
+        EngineLog.Info(authType.ToString());
         switch (authType)
         {
             case Authtypes.None:
@@ -139,11 +141,11 @@ public sealed class PlayFabAuthService
             if (callback is not null)
             {
                 callback(null);
-                Log.Error(error.GenerateErrorReport());
+                EngineLog.Error(error.GenerateErrorReport());
                 return;
             }
             if (OnPlayFabError is { } handlers) handlers(error);
-            else Log.Error(error.GenerateErrorReport());
+            else EngineLog.Error(error.GenerateErrorReport());
         }
 
         WhenBackendReady(() =>
@@ -182,7 +184,7 @@ public sealed class PlayFabAuthService
         SilentlyAuthenticate(_ =>
         {
             var call = DeviceIdentity.UsesAndroidLogin ? "UnlinkAndroidDeviceID" : "UnlinkCustomID";
-            Log.Error(NotOffered(call).GenerateErrorReport());
+            EngineLog.Error(NotOffered(call).GenerateErrorReport());
         });
     }
 
@@ -255,7 +257,7 @@ public sealed class PlayFabAuthService
 
     // Logins go out once the client library points at a backend: the in-process backend may still be
     // starting when the first screen logs in.
-    private static void WhenBackendReady(Action send)
+    private void WhenBackendReady(Action send)
     {
         var ready = OnlineSettings.BackendReady;
         if (ready.IsCompleted)
@@ -263,10 +265,10 @@ public sealed class PlayFabAuthService
             send();
             return;
         }
-        SendAfter(ready, send).Forget("login");
+        SendAfter(ready, send).Forget(EngineLog, "login");
     }
 
-    private static async Task SendAfter(Task ready, Action send)
+    private async Task SendAfter(Task ready, Action send)
     {
         try
         {
@@ -275,7 +277,7 @@ public sealed class PlayFabAuthService
         catch (Exception ex)
         {
             // The login goes out anyway and fails through the usual error path.
-            Log.Error($"backend not ready: {ex.Message}");
+            EngineLog.Error($"backend not ready: {ex.Message}");
         }
         send();
     }

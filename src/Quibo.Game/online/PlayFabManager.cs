@@ -23,6 +23,8 @@ public sealed class PlayFabManager
 
     // The frame loop the session was made on: its callbacks and waits run there.
     private readonly GameEngine? _engine = GameEngine.OnThisThread;
+    // The log of the engine this session was made on (the process's, when it was made without one).
+    private Logger EngineLog => _engine?.Log ?? Log.Process;
 
     private PlayFabManager()
     {
@@ -62,7 +64,7 @@ public sealed class PlayFabManager
 
     internal void OnLoginSuccess(LoginResult loginResult)
     {
-        Log.Info("Login Succeeded");
+        EngineLog.Info("Login Succeeded");
         GameData.Instance.UserId = loginResult.PlayFabId ?? "";
         _loginRequesting = false;
         LoggedIn = true;
@@ -78,7 +80,7 @@ public sealed class PlayFabManager
                 var verifies = result.Error is null
                     && result.FunctionResult is { ValueKind: JsonValueKind.Object } r
                     && r.TryGetProperty(RoundSubmission.VerifiesField, out var v) && v.ValueKind == JsonValueKind.True;
-                if (verifies != VerifiesRounds) Log.Info(verifies ? "Rounds are verified by the backend" : "Rounds are not verified by the backend");
+                if (verifies != VerifiesRounds) EngineLog.Info(verifies ? "Rounds are verified by the backend" : "Rounds are not verified by the backend");
                 VerifiesRounds = verifies;
             },
             _ => { }));
@@ -92,7 +94,7 @@ public sealed class PlayFabManager
     private void OnLoginFailure(PlayFabError error)
     {
         _loginRequesting = false;
-        Log.Warning($"login failed (backend {PlayFabSettings.BaseUrl}, title id '{PlayFabSettings.TitleId}'): {error.GenerateErrorReport().Replace('\n', ' ')}");
+        EngineLog.Warning($"login failed (backend {PlayFabSettings.BaseUrl}, title id '{PlayFabSettings.TitleId}'): {error.GenerateErrorReport().Replace('\n', ' ')}");
     }
 
     public async Task UpdateUserNameAsync(string userName,
@@ -107,7 +109,7 @@ public sealed class PlayFabManager
         EngineContext.Run(_engine, () => PlayFabClientAPI.UpdateUserTitleDisplayName(new UpdateUserTitleDisplayNameRequest { DisplayName = userName },
             result =>
             {
-                Log.Info("Update UserName");
+                EngineLog.Info("Update UserName");
                 _updateUserNameRequesting = false;
                 resultCallback?.Invoke(result);
             },
@@ -154,7 +156,7 @@ public sealed class PlayFabManager
             {
                 if (result.Error is { } failure)
                 {
-                    Log.Info($"Round not taken: {failure.Error}: {failure.Message}");
+                    EngineLog.Info($"Round not taken: {failure.Error}: {failure.Message}");
                     errorCallback?.Invoke(new PlayFabError { HttpCode = 200, Error = PlayFabErrorCode.Unknown, ErrorName = failure.Error, ErrorMessage = failure.Message, ApiEndpoint = "/Client/ExecuteCloudScript" });
                     return;
                 }

@@ -50,8 +50,8 @@ public partial class RankingScene : Component
         // and logs in itself, as the title would have done.
         var standalone = IsStandalone;
         _standaloneBackdrop?.SetActive(standalone);
-        if (standalone && !PlayFabManager.Instance.LoggedIn) PlayFabManager.Instance.LoginAsync().Forget("login");
-        InitializeView().Forget("ranking screen");
+        if (standalone && !PlayFabManager.Instance.LoggedIn) PlayFabManager.Instance.LoginAsync().Forget(Engine.Log, "login");
+        InitializeView().Forget(Engine.Log, "ranking screen");
     }
 
     private bool IsStandalone => Engine.Scenes.LoadedScenes.Count == 1;

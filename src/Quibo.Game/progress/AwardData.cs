@@ -131,7 +131,7 @@ internal sealed class AwardDataJsonConverter : JsonConverter<AwardData>
         var e = doc.RootElement;
         if (e.ValueKind != JsonValueKind.Object)
         {
-            Log.Error($"{AwardData.ResourcePath}: an award record is not an object");
+            Log.OfThisThread.Error($"{AwardData.ResourcePath}: an award record is not an object");
             return null;
         }
         string Str(string name) => e.TryGetProperty(name, out var p) && p.ValueKind == JsonValueKind.String ? p.GetString()! : "";
@@ -165,7 +165,7 @@ internal sealed class AwardDataJsonConverter : JsonConverter<AwardData>
             "FirstMiss" => new AwardFirstMissData(id, title, text, get, icon),
             _ => null,
         };
-        if (award is null) Log.Error($"{AwardData.ResourcePath}: award {id} (kind '{kind}') is not a valid award record and is left out");
+        if (award is null) Log.OfThisThread.Error($"{AwardData.ResourcePath}: award {id} (kind '{kind}') is not a valid award record and is left out");
         return award;
     }
 

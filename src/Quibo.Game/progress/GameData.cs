@@ -255,7 +255,7 @@ public sealed class GameData : SaveData<GameData>, IJsonOnSerializing, IJsonOnDe
             if (PlayMode == PlayMode.LimitedTime) LimitedTimeHighScore = ResultCount;
             else EndlessHighScore = ResultCount;
             IsCurrentHighScore = true;
-            SubmitRankingScore(PlayMode.LeaderBoardName(), ResultCount).Forget("SaveRankingScore");
+            SubmitRankingScore(PlayMode.LeaderBoardName(), ResultCount).Forget(Log.OfThisThread, "SaveRankingScore");
         }
 
         PlayCount += 1;

@@ -84,7 +84,7 @@ public abstract class SaveData<T> : ISaveData where T : SaveData<T>, new()
         var iv = store.GetString(IvSaveKey);
         var base64 = store.GetString(DataSaveKey);
         DecryptAesBase64(base64, iv, out var json);
-        Log.Info("[Decrypt]json:" + json);
+        Log.OfThisThread.Info("[Decrypt]json:" + json);
         return FromJson(json);
     }
 
@@ -98,9 +98,9 @@ public abstract class SaveData<T> : ISaveData where T : SaveData<T>, new()
         try
         {
             var json = ToJson();
-            Log.Info(json);
+            Log.OfThisThread.Info(json);
             EncryptAesBase64(json, out var iv, out var base64);
-            Log.Info("[Encrypt]base64:" + base64);
+            Log.OfThisThread.Info("[Encrypt]base64:" + base64);
             KeyValue.Store.Batch(w =>
             {
                 w.SetString(IvSaveKey, iv);
@@ -109,7 +109,7 @@ public abstract class SaveData<T> : ISaveData where T : SaveData<T>, new()
         }
         catch (Exception ex)
         {
-            Log.Error($"the record could not be saved ({ex.GetType().Name}: {ex.Message}); it is kept in memory and written at the next save");
+            Log.OfThisThread.Error($"the record could not be saved ({ex.GetType().Name}: {ex.Message}); it is kept in memory and written at the next save");
         }
     }
 

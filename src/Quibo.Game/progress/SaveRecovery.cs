@@ -40,13 +40,13 @@ public static class SaveRecovery
         try
         {
             var backup = WriteBackup(store, storeKeys);
-            Log.Error($"{why}; it was copied to {backup} and the game starts with a new record");
+            Log.OfThisThread.Error($"{why}; it was copied to {backup} and the game starts with a new record");
         }
         catch (Exception backupError)
         {
             if (store is not SafeKeyValueStore safe)
             {
-                Log.Error($"{why} and could not be backed up ({backupError.Message}); it is left as it is");
+                Log.OfThisThread.Error($"{why} and could not be backed up ({backupError.Message}); it is left as it is");
                 if (cause is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(cause);
                 throw;
             }

@@ -14,7 +14,7 @@ public static class BestRounds
     public static string PathOf(PlayMode mode) => AppPaths.Join(AppPaths.PersistentDataPath, FileName(mode));
 
     /// <summary>Writes the replay as its mode's best (a whole file or none: written aside, then moved in place).</summary>
-    public static bool Save(RoundReplay replay)
+    public static bool Save(RoundReplay replay, Logger log)
     {
         var path = PathOf(replay.Mode);
         var temporary = path + ".tmp";
@@ -27,19 +27,19 @@ public static class BestRounds
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temporary, path, overwrite: true);
-            Log.Info($"best round of {replay.Mode} kept: {replay.ClaimedCount} birds, {bytes.Length} bytes");
+            log.Info($"best round of {replay.Mode} kept: {replay.ClaimedCount} birds, {bytes.Length} bytes");
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            Log.Error($"could not keep the best round of {replay.Mode}: {ex.Message}");
+            log.Error($"could not keep the best round of {replay.Mode}: {ex.Message}");
             try { File.Delete(temporary); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             return false;
         }
     }
 
     /// <summary>The best round of a mode, or null when there is none or it cannot be read (logged).</summary>
-    public static RoundReplay? Load(PlayMode mode)
+    public static RoundReplay? Load(PlayMode mode, Logger log)
     {
         var path = PathOf(mode);
         if (!File.Exists(path)) return null;
@@ -49,7 +49,7 @@ public static class BestRounds
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ReplayFormatException)
         {
-            Log.Error($"the best round of {mode} cannot be read: {ex.Message}");
+            log.Error($"the best round of {mode} cannot be read: {ex.Message}");
             return null;
         }
     }

@@ -40,7 +40,7 @@ public sealed class Duck : Component
     {
         var total = 0;
         foreach (var d in duckData) total += d.Rate;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", r, (float)total));
+        Engine.Log.Info(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", r, (float)total));
         var pick = duckData[RoundRules.PickIndex(duckData, static d => d.Rate, r)];
         _image.Sprite = pick.Sprite;
         DuckData = pick;

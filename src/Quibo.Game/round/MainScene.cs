@@ -120,7 +120,7 @@ public partial class MainScene : Component
         BgmManager.Instance.Stop();
         _tickEngine = Engine;
         if (_tickEngine is not null) _tickEngine.PostUpdate += Tick;
-        InitializeAsync().Forget("MainScene.InitializeAsync");
+        InitializeAsync().Forget(Engine.Log, "MainScene.InitializeAsync");
         data.AllDuckCount = _duckData.Length;
     }
 
@@ -192,7 +192,7 @@ public partial class MainScene : Component
         _currentDuck = NewDuck();
         _rules.StartPlay();
         _recorder?.PlayStarted();
-        PlayDuckVoice().Forget("MainScene.PlayDuckVoice");
+        PlayDuckVoice().Forget(Engine.Log, "MainScene.PlayDuckVoice");
     }
 
     /// <summary>Judges one flick against the bird on offer.</summary>
@@ -204,7 +204,7 @@ public partial class MainScene : Component
         var failed = judgement == Judgement.Wrong;
         _recorder?.Judged(directionType, duck.DuckData.DuckType, judgement);
         Judged?.Invoke(directionType, duck, failed);
-        PlayAnimation(directionType, duck, failed).Forget("MainScene.PlayAnimation");
+        PlayAnimation(directionType, duck, failed).Forget(Engine.Log, "MainScene.PlayAnimation");
         if (failed)
         {
             _remainingTimeRoot.SetActive(false);
@@ -219,11 +219,11 @@ public partial class MainScene : Component
             AddSomeDockCount(duck.DuckData.DuckType);
         }
         // Endless: the rules have set the allowance for the new bird; a speed-table count shows the notice.
-        if (judgement == Judgement.RightSpeedUp) PlaySpeedUpAnimation().Forget("MainScene.PlaySpeedUpAnimation");
+        if (judgement == Judgement.RightSpeedUp) PlaySpeedUpAnimation().Forget(Engine.Log, "MainScene.PlaySpeedUpAnimation");
 
         _clearCountText.Value = _rules.ClearedCount.ToString(CultureInfo.InvariantCulture);
         _currentDuck = NewDuck();
-        PlayDuckVoice().Forget("MainScene.PlayDuckVoice");
+        PlayDuckVoice().Forget(Engine.Log, "MainScene.PlayDuckVoice");
     }
 
     private Duck NewDuck()
@@ -248,7 +248,7 @@ public partial class MainScene : Component
         var screen = Engine.Canvas.ScreenSize;
         var birds = new BirdTable(_duckData.Select(d => new BirdEntry(d.DuckId, d.DuckType, d.Rate)));
         _recorder = new RoundRecorder(_playMode, playerId, nonce, birds, (int)screen.X, (int)screen.Y);
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "round {0:x16} ({1})", nonce, _playMode));
+        Engine.Log.Info(string.Format(CultureInfo.InvariantCulture, "round {0:x16} ({1})", nonce, _playMode));
         _birdStream = new RoundRandom(_recorder.Seed);
         _presentationStream = new RoundRandom(RoundRandom.PresentationSeed(_recorder.Seed));
         _fieldRecorder?.Attach(_recorder);
@@ -298,7 +298,7 @@ public partial class MainScene : Component
         {
             _remainingTimeText.Value = "0.0";
             ShowLowTime();
-            ShowResult(DirectionType.None, _currentDuck!.DuckData).Forget("MainScene.ShowResult");
+            ShowResult(DirectionType.None, _currentDuck!.DuckData).Forget(Engine.Log, "MainScene.ShowResult");
             return;
         }
         _remainingTimeText.Value = _clockText.Format(_rules.RemainingTime);

@@ -61,7 +61,7 @@ public sealed class RoundFrameStats : Component
     {
         if (_reported || _count == 0) return;
         _reported = true;
-        Log.Info(string.Format(CultureInfo.InvariantCulture,
+        Engine.Log.Info(string.Format(CultureInfo.InvariantCulture,
             "round frames: {0}, interval ms median {1:F2} p99 {2:F2} p99.9 {3:F2} max {4:F2}; work ms median {5:F2} p99 {6:F2} p99.9 {7:F2} max {8:F2}; first {9} frames max {10:F2}",
             _count, Quantile(_intervals, 0.5), Quantile(_intervals, 0.99), Quantile(_intervals, 0.999), Quantile(_intervals, 1),
             Quantile(_work, 0.5), Quantile(_work, 0.99), Quantile(_work, 0.999), Quantile(_work, 1), WarmUpFrames, _warmUpMax));

@@ -65,7 +65,7 @@ public sealed class ScreenShotManager : Component
         var capture = Engine.ScreenCapture;
         if (capture is null)
         {
-            Log.Error("screenshot: this host cannot read back the frame; nothing was saved");
+            Engine.Log.Error("screenshot: this host cannot read back the frame; nothing was saved");
             return;
         }
         PixelImage scaled;
@@ -78,15 +78,15 @@ public sealed class ScreenShotManager : Component
         }
         catch (InvalidOperationException ex)
         {
-            Log.Error($"screenshot: could not read the frame: {ex.Message}");
+            Engine.Log.Error($"screenshot: could not read the frame: {ex.Message}");
             return;
         }
         // Un-premultiplying, encoding and writing take a few frames' time: they run beside the game (the
         // ending's replay keeps moving) and the log line comes back on the main thread.
-        SaveAsync(path, scaled).Forget("screenshot");
+        SaveAsync(path, scaled, Engine.Log).Forget(Engine.Log, "screenshot");
     }
 
-    private static async Task SaveAsync(string path, PixelImage image)
+    private static async Task SaveAsync(string path, PixelImage image, Logger log)
     {
         try
         {
@@ -95,11 +95,11 @@ public sealed class ScreenShotManager : Component
                 image.UnpremultiplyAlpha();
                 PngEncoder.WriteFile(path, image);
             });
-            Log.Info("save screenshot to " + path);
+            log.Info("save screenshot to " + path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"screenshot: could not save {path}: {ex.Message}");
+            log.Error($"screenshot: could not save {path}: {ex.Message}");
         }
     }
 }

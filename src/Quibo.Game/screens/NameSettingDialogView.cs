@@ -104,7 +104,7 @@ public sealed partial class NameSettingDialogView : Component
             return;
         }
         _frozen = true;
-        PlayFabManager.Instance.UpdateUserNameAsync(newName, _ => OnNameStored(newName), _ => OnNameFailed(newName)).Forget("name update");
+        PlayFabManager.Instance.UpdateUserNameAsync(newName, _ => OnNameStored(newName), _ => OnNameFailed(newName)).Forget(Engine.Log, "name update");
     }
 
     public void OnClose()
@@ -133,7 +133,7 @@ public sealed partial class NameSettingDialogView : Component
             return;
         }
         _errorCount++;
-        ShowCautionAsync().Forget("caution notice");
+        ShowCautionAsync().Forget(Engine.Log, "caution notice");
     }
 
     private void StoreName(string newName)

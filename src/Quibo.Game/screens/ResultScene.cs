@@ -42,7 +42,7 @@ public sealed partial class ResultScene : Component
         if (_modeLabel is not null) _modeLabel.Value = data.PlayMode == PlayMode.LimitedTime ? "タイムアタック" : "エンドレス";
         PlaceUnit();
         _watchBestButton?.SetActive(BestRounds.CanWatch(data.PlayMode));
-        if (data.PendingAwardsForDisplay.Count > 0) ShowAwardAsync().Forget("award dialogs");
+        if (data.PendingAwardsForDisplay.Count > 0) ShowAwardAsync().Forget(Engine.Log, "award dialogs");
         else SeManager.Instance.Play(SeKey.ResultJingle, data);
     }
 
@@ -102,8 +102,8 @@ public sealed partial class ResultScene : Component
         if (_freezing) return;
         _freezing = true;
         SeManager.Instance.Play(SeKey.Tap, GameData.Instance);
-        Share().Forget("share");
-        ReleaseFreezingLater().Forget("share freeze");
+        Share().Forget(Engine.Log, "share");
+        ReleaseFreezingLater().Forget(Engine.Log, "share freeze");
     }
 
     /// <summary>Waits for the round's picture, then opens the share sheet. Ends with the screen if it goes first.</summary>

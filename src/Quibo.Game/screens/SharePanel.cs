@@ -31,11 +31,11 @@ public sealed partial class SharePanel : Component, IShareSheet
         _imagePath = imagePath;
         _text.Value = _shareText;
         _status.Value = "";
-        _picture.Sprite = LoadPicture(imagePath);
+        _picture.Sprite = LoadPicture(imagePath, Engine.Log);
         GameObject.SetActive(true);
     }
 
-    private static Sprite? LoadPicture(string file)
+    private static Sprite? LoadPicture(string file, Logger log)
     {
         try
         {
@@ -44,7 +44,7 @@ public sealed partial class SharePanel : Component, IShareSheet
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            Log.Error($"share picture could not be read: {ex.Message}");
+            log.Error($"share picture could not be read: {ex.Message}");
             return null;
         }
     }
@@ -65,7 +65,7 @@ public sealed partial class SharePanel : Component, IShareSheet
         }
         catch (Exception ex)
         {
-            Log.Error($"clipboard: {ex.Message}");
+            Engine.Log.Error($"clipboard: {ex.Message}");
             _status.Value = "コピーできませんでした";
         }
     }
@@ -75,14 +75,14 @@ public sealed partial class SharePanel : Component, IShareSheet
         SeManager.Instance.Play(SeKey.Tap, GameData.Instance);
         try
         {
-            var saved = SavePicture(_imagePath, DateTime.Now);
+            var saved = SavePicture(_imagePath, DateTime.Now, Engine.Log);
             _status.Value = "画像を保存しました\n" + saved;
-            Log.Info($"share picture saved: {saved}");
+            Engine.Log.Info($"share picture saved: {saved}");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            var folder = PicturesFolder();
-            Log.Error($"share picture could not be saved in {folder}: {ex.Message}");
+            var folder = PicturesFolder(Engine.Log);
+            Engine.Log.Error($"share picture could not be saved in {folder}: {ex.Message}");
             _status.Value = "画像を保存できませんでした\n" + folder;
         }
     }
@@ -94,12 +94,12 @@ public sealed partial class SharePanel : Component, IShareSheet
     }
 
     /// <summary>The player's pictures folder, as the desktop names it.</summary>
-    public static string PicturesFolder() => UserFolders.PicturesFolder();
+    public static string PicturesFolder(Logger log) => UserFolders.PicturesFolder(log);
 
     /// <summary>Copies the picture into the pictures folder as "Quibo_yyyyMMdd_HHmmss.png" (with a number when taken) and returns the new file.</summary>
-    public static string SavePicture(string source, DateTime now)
+    public static string SavePicture(string source, DateTime now, Logger log)
     {
-        var folder = PicturesFolder();
+        var folder = PicturesFolder(log);
         Directory.CreateDirectory(folder);
         var stem = "Quibo_" + now.ToString("yyyyMMdd_HHmmss", CultureInfo.InvariantCulture);
         var target = Path.Combine(folder, stem + ".png");

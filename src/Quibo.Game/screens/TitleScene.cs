@@ -32,10 +32,10 @@ public sealed partial class TitleScene : Component
     {
         UpdateSaveNotice();
         _configDialogView.Initialize();
-        InitializeBgmManager().Forget("title music");
+        InitializeBgmManager().Forget(Engine.Log, "title music");
         AdvertisementManager.Initialize();
-        if (GameData.Instance.PlayDataInitialized) InitializePlayFab().Forget("backend initialisation");
-        else ShowFirstVisitContents().Forget("first visit");
+        if (GameData.Instance.PlayDataInitialized) InitializePlayFab().Forget(Engine.Log, "backend initialisation");
+        else ShowFirstVisitContents().Forget(Engine.Log, "first visit");
     }
 
     protected override void Update() => UpdateSaveNotice();

@@ -404,7 +404,7 @@ public sealed class GifMovieTests
         File.WriteAllBytes(file, Convert.FromBase64String(Gif));
         try
         {
-            var clip = DesktopMovieDecoder.OpenGif("Movies/test", file)!;
+            var clip = DesktopMovieDecoder.OpenGif("Movies/test", file, new Logger())!;
             Assert.Equal(3, clip.FrameCount);
             Assert.Equal(10f, clip.FrameRate, 2);
             Assert.Equal((8, 6), (clip.Frames[0].Width, clip.Frames[0].Height));
@@ -412,7 +412,7 @@ public sealed class GifMovieTests
             Assert.Equal(new byte[] { 0, 0, 255, 255 }, clip.Frames[2].Pixels!.Rgba[..4]);
 
             File.WriteAllBytes(file, [1, 2, 3]);
-            Assert.Null(DesktopMovieDecoder.OpenGif("Movies/test", file));
+            Assert.Null(DesktopMovieDecoder.OpenGif("Movies/test", file, new Logger()));
         }
         finally { File.Delete(file); }
     }

@@ -1,4 +1,5 @@
 using Quibo.Desktop;
+using Quibo.Engine;
 using StbImageSharp;
 using Frame = Quibo.Desktop.WindowPlacement.Frame;
 
@@ -6,6 +7,8 @@ namespace Quibo.Tests.Desktop;
 
 public sealed class WindowPlacementTests
 {
+    private static readonly Logger Quiet = new();
+
     [Theory]
     // A tall desktop: the full 540 × 960.
     [InlineData(1920, 1200, 30, 540, 960)]
@@ -62,12 +65,12 @@ public sealed class WindowPlacementTests
         var dir = Directory.CreateTempSubdirectory("quibo-window-state-").FullName;
         try
         {
-            Assert.Null(WindowState.Load(dir));
+            Assert.Null(WindowState.Load(dir, Quiet));
             var state = new WindowState { Width = 400, Height = 711, X = 12, Y = 34, FullScreen = true };
-            state.Save(dir);
-            Assert.Equal(state, WindowState.Load(dir));
+            state.Save(dir, Quiet);
+            Assert.Equal(state, WindowState.Load(dir, Quiet));
             File.WriteAllText(Path.Combine(dir, WindowState.FileName), "{ not json");
-            Assert.Null(WindowState.Load(dir));
+            Assert.Null(WindowState.Load(dir, Quiet));
         }
         finally
         {
@@ -80,6 +83,7 @@ public sealed class WindowPlacementTests
 [Trait("Category", "Window")]
 public sealed class WindowSizeTests : IDisposable
 {
+    private static readonly Logger Quiet = new();
     private readonly string _dir = Directory.CreateTempSubdirectory("quibo-window-size-").FullName;
 
     public void Dispose()
@@ -119,24 +123,24 @@ public sealed class WindowSizeTests : IDisposable
         var (w, h, _) = Run(display, data);
         Assert.True(h <= 768 - WindowPlacement.AssumedTitleBar && h >= 700, $"{w}x{h}");
         Assert.Equal(Math.Round(h * 9 / 16.0), w);
-        var remembered = WindowState.Load(data);
+        var remembered = WindowState.Load(data, Quiet);
         Assert.NotNull(remembered);
         Assert.Equal((w, h, false), (remembered.Width, remembered.Height, remembered.FullScreen));
 
         // Last time the window was smaller, on a second monitor that is not there any more.
-        new WindowState { Width = 360, Height = 640, X = 3000, Y = 200 }.Save(data);
+        new WindowState { Width = 360, Height = 640, X = 3000, Y = 200 }.Save(data, Quiet);
         (w, h, var log) = Run(display, data);
         Assert.Equal((360, 640), (w, h));
         Assert.Contains("is on no display now", log, StringComparison.Ordinal);
-        var again = WindowState.Load(data)!;
+        var again = WindowState.Load(data, Quiet)!;
         Assert.InRange(again.X, 0, 1366 - 360);
         Assert.InRange(again.Y, 0, 768 - 640);
 
         // Left in full screen at a place that is still there: full screen again, and the windowed size and place are kept.
         var windowed = new WindowState { Width = 360, Height = 640, X = 100, Y = 60, FullScreen = true };
-        windowed.Save(data);
+        windowed.Save(data, Quiet);
         (w, h, log) = Run(display, data);
         Assert.True((1366, 768) == (w, h), $"{w}x{h} after a full-screen start\n{log}");
-        Assert.Equal(windowed, WindowState.Load(data));
+        Assert.Equal(windowed, WindowState.Load(data, Quiet));
     }
 }

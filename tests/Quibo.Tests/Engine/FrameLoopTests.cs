@@ -5,17 +5,13 @@ namespace Quibo.Tests.Engine;
 [Collection("Engine")]
 public sealed class FrameLoopTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
     private readonly CapturingLogSink _log = new();
+    private readonly HeadlessHost _host;
     private readonly List<string> _trace = [];
 
-    public FrameLoopTests() => Log.SetSinks(_log);
+    public FrameLoopTests() => _host = new HeadlessHost(new EngineOptions { Log = new Logger(_log) });
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        Log.SetSinks(new ConsoleLogSink());
-    }
+    public void Dispose() => _host.Dispose();
 
     private sealed class Probe : Component
     {
@@ -122,10 +118,36 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
+    public void Each_engine_writes_to_its_own_log()
+    {
+        var otherLines = new CapturingLogSink();
+        using (var other = new HeadlessHost(new EngineOptions { Log = new Logger(otherLines) }))
+        {
+            other.Engine.Scenes.Register("Broken", _ => throw new InvalidOperationException("the other screen"));
+            other.Engine.Scenes.LoadNow("Broken");
+            other.Engine.Scenes.LoadScene("Missing");
+        }
+        var probe = LoadProbeScreen();
+        probe.GameObject.AddComponent(new Thrower());
+        _host.Step();
+
+        Assert.Contains(otherLines.Errors, e => e.Contains("the other screen", StringComparison.Ordinal));
+        Assert.Contains(otherLines.Errors, e => e.Contains("'Missing' is not registered", StringComparison.Ordinal));
+        Assert.DoesNotContain(otherLines.Errors, e => e.Contains("this screen", StringComparison.Ordinal));
+        Assert.Contains(_log.Errors, e => e.Contains("Thrower.Update", StringComparison.Ordinal) && e.Contains("this screen", StringComparison.Ordinal));
+        Assert.DoesNotContain(_log.Errors, e => e.Contains("other screen", StringComparison.Ordinal) || e.Contains("Missing", StringComparison.Ordinal));
+    }
+
+    private sealed class Thrower : Component
+    {
+        protected internal override void Update() => throw new InvalidOperationException("this screen");
+    }
+
+    [Fact]
     public void A_failing_fire_and_forget_task_is_logged_and_the_loop_goes_on()
     {
         var probe = LoadProbeScreen();
-        Fail().Forget();
+        Fail().Forget(_host.Engine.Log);
         _host.StepFrames(3);
         Assert.Contains(_log.Errors, e => e.Contains("boom"));
         Assert.Contains("update", _trace);
@@ -142,7 +164,7 @@ public sealed class FrameLoopTests : IDisposable
     {
         var probe = LoadProbeScreen();
         var resumed = false;
-        Wait().Forget();
+        Wait().Forget(_host.Engine.Log);
         _host.Step();
         probe.GameObject.Destroy();
         _host.StepFrames(5);

@@ -8,17 +8,17 @@ namespace Quibo.Tests.Engine;
 public sealed class StoreFailureTests : IDisposable
 {
     private readonly CapturingLogSink _log = new();
+    private readonly Logger _logger;
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "quibo-store-" + Guid.NewGuid().ToString("N"));
 
     public StoreFailureTests()
     {
         Directory.CreateDirectory(_folder);
-        Log.SetSinks(_log);
+        _logger = new Logger(_log);
     }
 
     public void Dispose()
     {
-        Log.SetSinks(new ConsoleLogSink());
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
@@ -45,7 +45,7 @@ public sealed class StoreFailureTests : IDisposable
     public void Refused_writes_stay_readable_and_are_stored_with_the_next_write_once_the_disk_has_room()
     {
         var disk = new FlakyDisk();
-        var store = new SafeKeyValueStore(disk, "prefs.db");
+        var store = new SafeKeyValueStore(disk, "prefs.db", _logger);
         store.SetString("a", "1");
         Assert.Equal(StoreStatus.Stored, store.Status);
 
@@ -79,7 +79,7 @@ public sealed class StoreFailureTests : IDisposable
     {
         var disk = new FlakyDisk();
         disk.Disk.SetString("record", "precious");
-        var store = new SafeKeyValueStore(disk, "prefs.db");
+        var store = new SafeKeyValueStore(disk, "prefs.db", _logger);
         disk.FailReads = true;
 
         Assert.False(store.HasKey("record"));
@@ -95,7 +95,7 @@ public sealed class StoreFailureTests : IDisposable
     public void Closing_the_store_leaves_everything_in_the_file_alone()
     {
         var path = Path.Combine(_folder, "prefs.db");
-        var store = KeyValueStores.Open(_folder);
+        var store = KeyValueStores.Open(_folder, _logger);
         for (var i = 0; i < 50; i++) store.SetString("k" + i, new string('鴨', i));
         Assert.True(new FileInfo(path + "-wal").Length > 0);
         KeyValue.Store = store;
@@ -121,8 +121,8 @@ public sealed class StoreFailureTests : IDisposable
     public void Closing_the_log_on_a_full_disk_never_throws()
     {
         var sink = new FileLogSink("/dev/full");
-        Log.SetSinks(_log, sink);
-        Log.Info("this line meets a full disk");
+        var log = new Logger(_log, sink);
+        log.Info("this line meets a full disk");
         sink.Dispose();
         sink.Dispose();
         sink.Write(new LogEntry(LogLevel.Info, "after the close", DateTime.Now));
@@ -132,20 +132,20 @@ public sealed class StoreFailureTests : IDisposable
     [Fact]
     public void The_data_folder_lock_is_held_once_and_free_again_after_it_is_released()
     {
-        using (var first = DataFolderLock.TryAcquire(_folder))
+        using (var first = DataFolderLock.TryAcquire(_folder, _logger))
         {
             Assert.NotNull(first);
             Assert.True(first.Held);
-            Assert.Null(DataFolderLock.TryAcquire(_folder));
-            using var elsewhere = DataFolderLock.TryAcquire(Path.Combine(_folder, "other"));
+            Assert.Null(DataFolderLock.TryAcquire(_folder, _logger));
+            using var elsewhere = DataFolderLock.TryAcquire(Path.Combine(_folder, "other"), _logger);
             Assert.True(elsewhere is { Held: true });
         }
-        using var again = DataFolderLock.TryAcquire(_folder);
+        using var again = DataFolderLock.TryAcquire(_folder, _logger);
         Assert.True(again is { Held: true });
 
         // A folder that cannot be made runs unguarded rather than not at all.
         File.WriteAllText(Path.Combine(_folder, "file"), "");
-        using var unguarded = DataFolderLock.TryAcquire(Path.Combine(_folder, "file", "Quibo"));
+        using var unguarded = DataFolderLock.TryAcquire(Path.Combine(_folder, "file", "Quibo"), _logger);
         Assert.True(unguarded is { Held: false });
     }
 }

@@ -7,14 +7,13 @@ namespace Quibo.Tests.Framework;
 [Collection("Engine")]
 public sealed class AdvertisingTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
     private readonly CapturingLogSink _log = new();
-    private readonly IReadOnlyList<ILogSink> _previousSinks = Log.Sinks;
+    private readonly HeadlessHost _host;
     private readonly List<(string Placement, ShowResult Result)> _finished = [];
 
     public AdvertisingTests()
     {
-        Log.SetSinks(_log);
+        _host = new HeadlessHost(new EngineOptions { Log = new Logger(_log) });
         TestProcess.ForgetAdvertising();
         _host.Engine.Ads.UseInventory(new HouseAdInventory { Creatives = [new HouseAdCreative { GameId = "*", Placements = ["video"], Brand = "Quibo", Slides = [new() { Headline = "a" }, new() { Headline = "b" }] }] });
         _host.Engine.Scenes.Register("Round", scene => scene.CreateObject("Field").AddComponent<Image>());
@@ -25,7 +24,6 @@ public sealed class AdvertisingTests : IDisposable
     {
         _host.Dispose();
         TestProcess.ForgetAdvertising();
-        Log.SetSinks([.. _previousSinks]);
     }
 
     private void Listen()

@@ -7,9 +7,8 @@ namespace Quibo.Tests.Framework;
 [Collection("Engine")]
 public sealed class AudioManagerTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
     private readonly CapturingLogSink _log = new();
-    private readonly IReadOnlyList<ILogSink> _previousSinks = Log.Sinks;
+    private readonly HeadlessHost _host;
     private readonly List<string> _played = [];
     private readonly Sound _sound = new() { IsSoundOn = true };
 
@@ -21,7 +20,7 @@ public sealed class AudioManagerTests : IDisposable
 
     public AudioManagerTests()
     {
-        Log.SetSinks(_log);
+        _host = new HeadlessHost(new EngineOptions { Log = new Logger(_log) });
         TestProcess.ForgetSoundManagers();
         _host.Engine.Audio = new RecordingAudioDevice(_host.Audio, _played);
         RoundSandbox.RegisterSoundTemplates();
@@ -36,7 +35,6 @@ public sealed class AudioManagerTests : IDisposable
     {
         _host.Dispose();
         TestProcess.ForgetSoundManagers();
-        Log.SetSinks([.. _previousSinks]);
     }
 
     private BgmManager TitleManager()

@@ -43,7 +43,7 @@ public sealed class OnlineTestBed : IDisposable
     public OnlineTestBed(bool clientStatisticWrites = true)
     {
         _backend = new BackendFixture(clientStatisticWrites);
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(_process.EngineOptions);
         SynchronizationContext.SetSynchronizationContext(Host.Engine.SyncContext);
         PlayFabSettings.TitleId = BackendFixture.TitleId;
         PlayFabSettings.BaseUrl = _backend.BaseUrl;

@@ -8,6 +8,7 @@ namespace Quibo.Tests.Progress;
 /// <summary>
 /// A fresh player record on an in-memory store, a capturing log and a temporary data folder.
 /// Create one per test (in the test class's constructor) and dispose it afterwards.
+/// The record logs to the engine of its thread: the sandbox makes one, which runs no frame.
 /// </summary>
 internal sealed class ProgressSandbox : IDisposable
 {
@@ -15,12 +16,26 @@ internal sealed class ProgressSandbox : IDisposable
     public const string DataKey = "GameData_Key_D";
 
     private readonly TestProcess _process = new("quibo-progress-");
+    private readonly GameEngine _engine;
+
+    public ProgressSandbox()
+    {
+        // An engine sets its own context on the thread; the test keeps the one it runs with.
+        var context = SynchronizationContext.Current;
+        _engine = new GameEngine(_process.EngineOptions);
+        SynchronizationContext.SetSynchronizationContext(context);
+    }
 
     public MemoryKeyValueStore Store => _process.Store;
     public string DataFolder => _process.DataFolder;
     public CapturingLogSink LogLines => _process.LogLines;
+    public Logger Log => _process.Log;
 
-    public void Dispose() => _process.Dispose();
+    public void Dispose()
+    {
+        _engine.Dispose();
+        _process.Dispose();
+    }
 }
 
 /// <summary>The stored format, written and read independently of the game's own code.</summary>

@@ -59,7 +59,7 @@ public sealed class SaveCrashTests : IDisposable
                 await process.WaitForExitAsync();
             }
 
-            using var store = KeyValueStores.Open(_sandbox.DataFolder, name);
+            using var store = KeyValueStores.Open(_sandbox.DataFolder, _sandbox.Log, name);
             KeyValue.Store = store;
             var record = GameData.Load();   // nothing stored yet, or a whole record
             Assert.Equal(3 * record.PlayCount, record.TotalSortCount);

@@ -354,7 +354,7 @@ public sealed class SaveStoreTests : IDisposable
         var inner = new MemoryKeyValueStore();
         inner.SetString(ProgressSandbox.IvKey, "a1B2c3D4e5F6g7H8");
         inner.SetString(ProgressSandbox.DataKey, "QUJD");
-        var store = new SafeKeyValueStore(inner, "prefs.db");
+        var store = new SafeKeyValueStore(inner, "prefs.db", _sandbox.Log);
         KeyValue.Store = store;
         var blocked = Path.Combine(_sandbox.DataFolder, "blocked");
         File.WriteAllText(blocked, "");

@@ -196,18 +196,18 @@ public sealed class StoreFaultTests : IDisposable
                 var blocker = Path.Combine(Folder, "not-a-folder");
                 File.WriteAllText(blocker, "");
                 AppPaths.PersistentDataPath = Path.Combine(blocker, "Quibo");
-                store = KeyValueStores.Open(AppPaths.PersistentDataPath);
+                store = KeyValueStores.Open(AppPaths.PersistentDataPath, _box.Host.Engine.Log);
                 expect = new(true, false, [], -1);
                 break;
             case "disk full from the first save, with the backend up":
                 // The login gets through to its own store writes, which the disk refuses too.
                 _box.StartBackend();
-                store = new SafeKeyValueStore(new RefusingWrites(new SqliteKeyValueStore(StorePath), 13, "database or disk is full"), StorePath);
+                store = new SafeKeyValueStore(new RefusingWrites(new SqliteKeyValueStore(StorePath), 13, "database or disk is full"), StorePath, _box.Host.Engine.Log);
                 expect = new(true, false, [], 0);
                 break;
             case "read-only file under saved progress":
                 SavedProgress(playCount: 5);
-                store = new SafeKeyValueStore(new RefusingWrites(new SqliteKeyValueStore(StorePath), 8, "attempt to write a readonly database"), StorePath);
+                store = new SafeKeyValueStore(new RefusingWrites(new SqliteKeyValueStore(StorePath), 8, "attempt to write a readonly database"), StorePath, _box.Host.Engine.Log);
                 expect = new(true, false, [], 5);
                 break;
             case "orphan data entry without its IV":
@@ -218,7 +218,7 @@ public sealed class StoreFaultTests : IDisposable
             default:
                 throw new ArgumentOutOfRangeException(nameof(fault), fault, null);
         }
-        KeyValue.Store = store ?? KeyValueStores.Open(Folder);
+        KeyValue.Store = store ?? KeyValueStores.Open(Folder, _box.Host.Engine.Log);
         TestProcess.ForgetRecord();
         return damaged;
     }

@@ -7,14 +7,13 @@ namespace Quibo.Tests.Round;
 [Collection("Engine")]
 public sealed class DuckAndMissViewTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
     private readonly CapturingLogSink _log = new();
-    private readonly IReadOnlyList<ILogSink> _previousSinks = Log.Sinks;
+    private readonly HeadlessHost _host;
     private GameObject _root = null!;
 
     public DuckAndMissViewTests()
     {
-        Log.SetSinks(_log);
+        _host = new HeadlessHost(new EngineOptions { Log = new Logger(_log) });
         _host.Engine.Scenes.Register("Field", scene => _root = scene.CreateObject("Root"));
         _host.Engine.Scenes.LoadNow("Field");
     }
@@ -22,7 +21,6 @@ public sealed class DuckAndMissViewTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        Log.SetSinks([.. _previousSinks]);
     }
 
     private static DuckData Bird(int id, int rate, DuckType type = DuckType.Duck, string name = "x") => new(id, type, "", rate, name, "");

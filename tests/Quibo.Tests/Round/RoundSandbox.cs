@@ -25,7 +25,7 @@ internal sealed class RoundSandbox : IDisposable
 
     public RoundSandbox(PlayMode mode = PlayMode.Endless, bool tutorialSeen = true, bool registerResult = false, DuckData[]? birds = null)
     {
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(_process.EngineOptions);
         Host.Engine.Random.ValueOverride = () => _nextR;
         Host.Engine.Audio = new RecordingAudioDevice(Host.Audio, Played);
         RegisterSoundTemplates();

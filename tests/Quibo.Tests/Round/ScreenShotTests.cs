@@ -6,21 +6,19 @@ namespace Quibo.Tests.Round;
 [Collection("Engine")]
 public sealed class ScreenShotTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
     private readonly CapturingLogSink _log = new();
-    private readonly IReadOnlyList<ILogSink> _previousSinks = Log.Sinks;
+    private readonly HeadlessHost _host;
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "quibo-shot-" + Guid.NewGuid().ToString("N"));
 
     public ScreenShotTests()
     {
-        Log.SetSinks(_log);
+        _host = new HeadlessHost(new EngineOptions { Log = new Logger(_log) });
         Directory.CreateDirectory(_folder);
     }
 
     public void Dispose()
     {
         _host.Dispose();
-        Log.SetSinks([.. _previousSinks]);
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 

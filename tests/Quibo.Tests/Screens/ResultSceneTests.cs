@@ -39,7 +39,7 @@ public sealed class ResultSceneTests : IDisposable
         Assert.False(Open(3, PlayMode.Endless, 10, false).WatchBestButton!.ActiveSelf);
 
         var replay = new Quibo.Rules.RoundRecorder(PlayMode.LimitedTime, "", 1, Quibo.Rules.BirdTable.Game, 1080, 1920).Finish(0, Quibo.Rules.RoundPhase.Finish, false);
-        Assert.True(BestRounds.Save(replay));
+        Assert.True(BestRounds.Save(replay, _box.Engine.Log));
         var result = Open(3, PlayMode.LimitedTime, 10, false);
         Assert.True(result.WatchBestButton!.ActiveSelf);
         Assert.False(Open(3, PlayMode.Endless, 10, false).WatchBestButton!.ActiveSelf);
@@ -56,7 +56,7 @@ public sealed class ResultSceneTests : IDisposable
     public void The_title_offers_to_watch_each_mode_s_kept_best_round()
     {
         var replay = new Quibo.Rules.RoundRecorder(PlayMode.Endless, "", 1, Quibo.Rules.BirdTable.Game, 1080, 1920).Finish(0, Quibo.Rules.RoundPhase.Finish, false);
-        Assert.True(BestRounds.Save(replay));
+        Assert.True(BestRounds.Save(replay, _box.Engine.Log));
         File.WriteAllBytes(BestRounds.PathOf(PlayMode.LimitedTime), [1, 2, 3]);
         _box.Data.PlayDataInitialized = true;
         _box.Load(TitleScene.SceneName);
@@ -236,8 +236,8 @@ public sealed class SharePanelTests : IDisposable
         panel.OnCopyText();
         Assert.Equal(GameConst.ShareText(8), clipboard.Text);
 
-        var first = SharePanel.SavePicture(picture, new DateTime(2026, 12, 23, 9, 5, 7));
-        var second = SharePanel.SavePicture(picture, new DateTime(2026, 12, 23, 9, 5, 7));
+        var first = SharePanel.SavePicture(picture, new DateTime(2026, 12, 23, 9, 5, 7), _box.Engine.Log);
+        var second = SharePanel.SavePicture(picture, new DateTime(2026, 12, 23, 9, 5, 7), _box.Engine.Log);
         Assert.Equal(Path.Combine(_pictures, "Quibo_20261223_090507.png"), first);
         Assert.Equal(Path.Combine(_pictures, "Quibo_20261223_090507_2.png"), second);
         Assert.Equal(File.ReadAllBytes(picture), File.ReadAllBytes(first));

@@ -17,7 +17,7 @@ internal sealed class ScreenSandbox : IDisposable
 
     public ScreenSandbox()
     {
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(_process.EngineOptions);
         SynchronizationContext.SetSynchronizationContext(Host.Engine.SyncContext);
         PlayFabSettings.TitleId = BackendFixture.TitleId;
         PlayFabSettings.BaseUrl = "http://127.0.0.1:9";

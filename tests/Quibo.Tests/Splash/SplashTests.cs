@@ -10,7 +10,6 @@ namespace Quibo.Tests.Splash;
 internal sealed class SplashSandbox : IDisposable
 {
     private readonly string _previousContent;
-    private readonly IReadOnlyList<ILogSink> _previousSinks;
 
     public SplashSandbox()
     {
@@ -19,9 +18,7 @@ internal sealed class SplashSandbox : IDisposable
         Directory.CreateDirectory(Folder);
         AppPaths.ContentRoot = Folder;
         Resources.ClearCache();
-        _previousSinks = Log.Sinks;
-        Log.SetSinks(LogLines);
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(new EngineOptions { Log = new Logger(LogLines) });
         Host.Engine.Scenes.Register("Next", scene => scene.CreateObject("NextRoot"));
         Host.Engine.Scenes.Register(SplashScene.Name, new SplashScene.Layout().Build);
         Player = DefaultAudioPlayer.Init(Host.Engine);
@@ -88,7 +85,6 @@ internal sealed class SplashSandbox : IDisposable
         Host.Dispose();
         SplashAnimation.AudioPlayer = null;
         SplashAnimation.Device = null;
-        Log.SetSinks([.. _previousSinks]);
         AppPaths.ContentRoot = _previousContent;
         Resources.ClearCache();
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }

@@ -80,7 +80,7 @@ public sealed class MovieAndPngTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_content, "Movies", "test"));
         WriteMovie("test", frames: 6, fps: 12);
         using var host = new HeadlessHost();
-        host.Engine.MovieDecoder = new FrameSequenceMovieDecoder();
+        host.Engine.MovieDecoder = new FrameSequenceMovieDecoder(host.Engine.Log);
         MoviePlayer movie = null!;
         Image image = null!;
         var material = new Material();
@@ -128,7 +128,7 @@ public sealed class MovieAndPngTests : IDisposable
         WriteMovie("broken", frames: 3, fps: 10);
         File.Delete(Path.Combine(_content, "Movies", "broken", "frame_001.png"));
         File.WriteAllText(Path.Combine(_content, "Movies", "zero.json"), "{\"fps\":0,\"frames\":3}");
-        var decoder = new FrameSequenceMovieDecoder();
+        var decoder = new FrameSequenceMovieDecoder(new Logger());
         Assert.Null(decoder.Open("Movies/broken"));
         Assert.Null(decoder.Open("Movies/zero"));
         Assert.Null(decoder.Open("Movies/absent"));
