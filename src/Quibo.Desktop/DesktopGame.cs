@@ -182,7 +182,7 @@ public sealed class DesktopGame : Game
         base.Initialize();
         PaintFirstFrame();
         Measurer = _measurer();
-        Renderer = new MonoGameRenderer(GraphicsDevice, Measurer, Engine.Log);
+        Renderer = new MonoGameRenderer(GraphicsDevice, Measurer, Engine.Log, Engine.Canvas);
         Engine.Renderer = Renderer;
         Engine.ScreenCapture = Renderer;
         Engine.Pictures = Renderer.Pictures;

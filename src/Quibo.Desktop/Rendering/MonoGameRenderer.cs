@@ -38,14 +38,22 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
 
     private readonly Logger _log;
 
-    public MonoGameRenderer(GraphicsDevice device, FontTextMeasurer measurer, Logger log)
+    /// <param name="canvas">The engine's canvas: pictures are kept at the size they take in the window.</param>
+    public MonoGameRenderer(GraphicsDevice device, FontTextMeasurer measurer, Logger log, CanvasSpace? canvas = null)
     {
         _log = log;
         _device = device;
         _measurer = measurer;
         _batch = new QuadBatch(device);
-        _textures = new TextureStore(device, log);
+        _textures = new TextureStore(device, log, canvas is null ? null : () => WindowScale(device, canvas));
         _fonts = Task.Run(() => (NewFontSystem(FontFiles.Bytes(false)), NewFontSystem(FontFiles.Bytes(true))));
+    }
+
+    /// <summary>Window pixels per canvas unit, from the back buffer (right from the first frame, before the engine's canvas hears of the window's size).</summary>
+    private static float WindowScale(GraphicsDevice device, CanvasSpace canvas)
+    {
+        var pp = device.PresentationParameters;
+        return MathF.Min(pp.BackBufferWidth / canvas.ReferenceSize.X, pp.BackBufferHeight / canvas.ReferenceSize.Y);
     }
 
     private static FontSystem NewFontSystem(byte[] file)
@@ -114,7 +122,7 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
         _textures.UploadDecoded();
 
         _draw.Build(engine);
-        var pending = ClaimTextures();
+        var pending = ClaimTextures(engine.Canvas.Scale);
         // A screen at rest draws the same frame again and again: the software rasteriser would spend
         // most of a core on it. Only a frame that differs from the last one is drawn.
         var signature = FrameSignature.Of(_draw, engine.ClearColor, w, h);
@@ -242,13 +250,8 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
         var texture = item.Sprite is null ? _batch.White : _textures.Get(item.Sprite, item.Node?.Scene, out _);
         if (texture is null) return;
         var m = item.World * toScreen;
-        var size = item.Size;
-        if (item.PreserveAspect && item.Sprite is { Height: > 0 } sp && size.Y > 0)
-        {
-            var aspect = sp.Aspect;
-            size = size.X / size.Y > aspect ? new NVector2(size.Y * aspect, size.Y) : new NVector2(size.X, size.X / aspect);
-        }
-        if (item.ImageType == ImageType.Sliced && item.Sprite is not null && item.SliceBorder != System.Numerics.Vector4.Zero)
+        var size = DrawnSize(item);
+        if (IsSliced(item))
         {
             DrawSliced(texture, item, size, m, color);
             return;
@@ -259,11 +262,42 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
             new XVector2(uv.X, uv.Y), new XVector2(uv.X + uv.Z, uv.Y + uv.W), color);
     }
 
+    private static bool IsSliced(DrawItem item) =>
+        item.ImageType == ImageType.Sliced && item.Sprite is not null && item.SliceBorder != System.Numerics.Vector4.Zero;
+
+    /// <summary>The picture's size on the canvas, its aspect kept when asked to.</summary>
+    private static NVector2 DrawnSize(DrawItem item)
+    {
+        var size = item.Size;
+        if (item.PreserveAspect && item.Sprite is { Height: > 0 } sp && size.Y > 0)
+        {
+            var aspect = sp.Aspect;
+            size = size.X / size.Y > aspect ? new NVector2(size.Y * aspect, size.Y) : new NVector2(size.X, size.X / aspect);
+        }
+        return size;
+    }
+
+    /// <summary>
+    /// How large the picture is drawn in the window, over its own size (1: a window pixel per picture
+    /// pixel). Nine-slice pictures are kept whole: their borders are measured in picture pixels.
+    /// </summary>
+    internal static float DrawnFactor(DrawItem item, float pixelsPerUnit)
+    {
+        if (item.Sprite is not { Width: > 0, Height: > 0 } sprite || IsSliced(item)) return 1f;
+        var size = DrawnSize(item);
+        var w = item.World;
+        var uv = item.Uv ?? new System.Numerics.Vector4(0, 0, 1, 1);
+        var x = MathF.Abs(size.X) * MathF.Sqrt(w.M11 * w.M11 + w.M12 * w.M12) / (sprite.Width * MathF.Max(MathF.Abs(uv.Z), 1e-3f));
+        var y = MathF.Abs(size.Y) * MathF.Sqrt(w.M21 * w.M21 + w.M22 * w.M22) / (sprite.Height * MathF.Max(MathF.Abs(uv.W), 1e-3f));
+        return MathF.Max(x, y) * pixelsPerUnit;
+    }
+
     private void DrawSliced(Texture2D texture, DrawItem item, NVector2 size, Matrix3x2 m, XColor color)
     {
         // Borders (left, top, right, bottom) in picture pixels; drawn at SliceScale canvas units a pixel.
         var b = item.SliceBorder;
-        var tw = (float)texture.Width; var th = (float)texture.Height;
+        var tw = (float)item.Sprite!.Width; var th = (float)item.Sprite.Height;
+        if (tw <= 0 || th <= 0) { tw = texture.Width; th = texture.Height; }
         float l = b.X * item.SliceScale, t = b.Y * item.SliceScale, r = b.Z * item.SliceScale, bo = b.W * item.SliceScale;
         // Borders wider than the rectangle shrink together.
         var fx = l + r > size.X && l + r > 0 ? size.X / (l + r) : 1f;
@@ -294,14 +328,16 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
     /// Claims this frame's pictures for the screens that draw them and starts decoding the new ones;
     /// true while any of them is still on its way.
     /// </summary>
-    private bool ClaimTextures()
+    private bool ClaimTextures(float pixelsPerUnit)
     {
         var pending = false;
         for (var i = 0; i < _draw.Count; i++)
         {
             var item = _draw[i];
             if (item.Kind != DrawKind.Image || item.Sprite is not { } sprite) continue;
-            _textures.Get(sprite, item.Node?.Scene, out var waiting);
+            // A picture too faint to see does not ask for a larger texture (the warm-up draws each one so).
+            var drawn = item.Color.A >= 0.05f ? DrawnFactor(item, pixelsPerUnit) : 0f;
+            _textures.Get(sprite, item.Node?.Scene, out var waiting, drawn);
             // Only a picture that would be seen holds the frame back (not a faint or tiny one).
             pending |= waiting && item.Color.A >= 0.05f && item.Size.X * item.Size.Y >= 64f;
         }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using Microsoft.Xna.Framework.Graphics;
 using Quibo.Engine;
@@ -11,6 +12,9 @@ namespace Quibo.Desktop;
 /// texture belongs to the screens that drew it: once every one of them is unloaded and the frame after
 /// no longer draws it, the texture is released (and the picture decodes again if it is ever shown again).
 /// Pictures drawn by objects kept across screens belong to the persistent screen and stay.
+/// A picture is kept at the size it is drawn at in the window, not at the size of its file (a bird
+/// drawn 120 pixels wide does not hold a 512² texture): it is decoded at the window's scale first,
+/// and again, larger, as soon as it is drawn larger than its texture (never larger than its file).
 /// </summary>
 public sealed class TextureStore : IPictureLoader, IDisposable
 {
@@ -18,34 +22,46 @@ public sealed class TextureStore : IPictureLoader, IDisposable
     private const long UploadBytesPerFrame = 10L * 1024 * 1024;
 
     private readonly GraphicsDevice _device;
+    private readonly Func<float> _pixelsPerUnit;
     private readonly Dictionary<Sprite, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly ConcurrentQueue<Entry> _decoded = new();
+    private readonly ConcurrentQueue<Decoded> _decoded = new();
+    // The decoded pixels wait here for their upload; the arrays are reused instead of left to the
+    // collector (a batch of pictures would otherwise leave tens of MB of large objects behind).
+    private readonly ArrayPool<byte> _buffers = ArrayPool<byte>.Create(32 * 1024 * 1024, 4);
     private readonly List<Sprite> _released = [];
     private long _frame;
-    private long _uploadedSinceCollect;
-    private const long CollectAfterBytes = 16L * 1024 * 1024;
 
     private sealed class Entry(Sprite sprite)
     {
         public readonly Sprite Sprite = sprite;
         public Texture2D? Texture;
-        public byte[]? Pixels;
-        public int Width, Height;
+        /// <summary>The texture's size over the picture's (1 = the file's own size).</summary>
+        public float Factor;
+        /// <summary>The size being decoded now (0: none).</summary>
+        public float Decoding;
         public volatile bool Failed;
         public readonly List<Scene> Owners = [];
         public long LastDrawn = -1;
         public long Started;
     }
 
+    /// <summary>One finished decode, waiting for the main thread to upload it.</summary>
+    private sealed record Decoded(Entry Entry, byte[]? Pixels, int Width, int Height, float Factor);
+
+    /// <summary>Texture sizes are steps of 1/16 of the picture's own size.</summary>
+    private const float FactorStep = 1f / 16;
+
     /// <summary>A picture decoded ahead but never drawn is let go after this many frames.</summary>
     private const long UndrawnFrames = 600;
 
     private readonly Logger _log;
 
-    public TextureStore(GraphicsDevice device, Logger log)
+    /// <param name="pixelsPerUnit">Window pixels per canvas unit now: a picture not yet drawn is decoded as if drawn at its own size in canvas units.</param>
+    public TextureStore(GraphicsDevice device, Logger log, Func<float>? pixelsPerUnit = null)
     {
         _device = device;
         _log = log;
+        _pixelsPerUnit = pixelsPerUnit ?? (() => 1f);
     }
 
     /// <summary>Textures held now.</summary>
@@ -55,30 +71,37 @@ public sealed class TextureStore : IPictureLoader, IDisposable
     /// <summary>Pictures still decoding or waiting for their upload.</summary>
     public int Pending => _entries.Values.Count(e => e.Texture is null && !e.Failed);
 
+    /// <summary>The size the picture's texture has now, relative to the picture's own (tests look at it); 0 when it has none.</summary>
+    internal float FactorOf(Sprite sprite) => _entries.TryGetValue(sprite, out var e) && e.Texture is not null ? e.Factor : 0f;
+
     /// <summary>Starts decoding a picture that will be drawn soon (a screen's pictures during the splash).</summary>
     public void Prefetch(Sprite sprite, Scene? owner = null)
     {
         if (!_entries.TryGetValue(sprite, out var entry))
         {
             if (sprite.Native is Texture2D { IsDisposed: false }) return;
-            entry = Start(sprite);
+            entry = Start(sprite, 0f);
         }
         if (owner is { IsUnloaded: false } && !entry.Owners.Contains(owner)) entry.Owners.Add(owner);
     }
 
     /// <summary>
     /// The picture's texture for drawing now, on behalf of <paramref name="owner"/>; null while it is
-    /// still decoding (<paramref name="pending"/>) or when it cannot be read.
+    /// still decoding (<paramref name="pending"/>) or when it cannot be read. <paramref name="drawn"/> is
+    /// the size it is drawn at in window pixels over its own size (0: not known): a texture smaller than
+    /// that is decoded again at that size, and the smaller one is drawn meanwhile.
     /// </summary>
-    public Texture2D? Get(Sprite sprite, Scene? owner, out bool pending)
+    public Texture2D? Get(Sprite sprite, Scene? owner, out bool pending, float drawn = 0f)
     {
         pending = false;
         if (!_entries.TryGetValue(sprite, out var entry))
         {
             // A texture made elsewhere (by the host, at run time) is used as it is.
             if (sprite.Native is Texture2D { IsDisposed: false } made) return made;
-            entry = Start(sprite);
+            entry = Start(sprite, drawn);
         }
+        else if (!entry.Failed && drawn > entry.Factor && drawn > entry.Decoding && entry.Factor < 1f && entry.Decoding < 1f)
+            Decode(entry, drawn);
         entry.LastDrawn = _frame;
         if (owner is not null && !entry.Owners.Contains(owner)) entry.Owners.Add(owner);
         if (entry.Texture is { IsDisposed: false } t) return t;
@@ -86,46 +109,43 @@ public sealed class TextureStore : IPictureLoader, IDisposable
         return null;
     }
 
-    private Entry Start(Sprite sprite)
+    private Entry Start(Sprite sprite, float drawn)
     {
         var entry = new Entry(sprite) { Started = _frame };
         _entries[sprite] = entry;
-        var file = sprite.File;
-        var pixels = sprite.Pixels;
-        if (file is null && pixels is null)
+        if (sprite.File is null && sprite.Pixels is null)
         {
             entry.Failed = true;
             return entry;
         }
+        Decode(entry, drawn);
+        return entry;
+    }
+
+    /// <summary>Starts decoding the picture at the size it is drawn at (or the window's scale, when larger).</summary>
+    private void Decode(Entry entry, float drawn)
+    {
+        var factor = Math.Clamp(MathF.Ceiling(MathF.Max(drawn, _pixelsPerUnit()) / FactorStep - 0.01f) * FactorStep, FactorStep, 1f);
+        if (entry.Sprite.File is null) factor = 1f; // pictures made at run time are small and drawn once or twice
+        entry.Decoding = factor;
+        var sprite = entry.Sprite;
+        var file = sprite.File;
+        var made = sprite.Pixels;
         Task.Run(() =>
         {
             try
             {
-                if (file is not null)
-                {
-                    var image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
-                    entry.Width = image.Width;
-                    entry.Height = image.Height;
-                    entry.Pixels = image.Data;
-                }
-                else
-                {
-                    entry.Width = pixels!.Width;
-                    entry.Height = pixels.Height;
-                    entry.Pixels = (byte[])pixels.Rgba.Clone();
-                }
-                // Drawn with premultiplied blending: the colours are multiplied by alpha once, here.
-                DefaultColorProcessors.PremultiplyAlpha(entry.Pixels);
+                var (pixels, width, height) = file is not null
+                    ? PictureDecoder.Decode(file, factor, _buffers)
+                    : PictureDecoder.FromPixels(made!.Rgba, made.Width, made.Height, _buffers);
+                _decoded.Enqueue(new Decoded(entry, pixels, width, height, factor));
             }
             catch (Exception ex) // stb_image reports a bad file with a plain Exception
             {
                 _log.Error($"cannot load picture {sprite.Path}: {ex.Message}");
-                entry.Pixels = null;
-                entry.Failed = true;
+                _decoded.Enqueue(new Decoded(entry, null, 0, 0, factor));
             }
-            _decoded.Enqueue(entry);
         });
-        return entry;
     }
 
     /// <summary>Uploads decoded pictures (main thread, start of the frame); true when any became drawable.</summary>
@@ -134,34 +154,37 @@ public sealed class TextureStore : IPictureLoader, IDisposable
         _frame++;
         var budget = UploadBytesPerFrame;
         var any = false;
-        while (budget > 0 && _decoded.TryDequeue(out var entry))
+        while (budget > 0 && _decoded.TryDequeue(out var done))
         {
-            var pixels = entry.Pixels;
-            entry.Pixels = null;
-            if (pixels is null || entry.Failed || !_entries.TryGetValue(entry.Sprite, out var current) || !ReferenceEquals(current, entry)) continue;
+            var entry = done.Entry;
+            if (entry.Decoding == done.Factor) entry.Decoding = 0f;
+            if (done.Pixels is not { } pixels)
+            {
+                // A failed first decode leaves nothing to draw; a failed larger one keeps the smaller texture.
+                if (entry.Texture is null) entry.Failed = true;
+                continue;
+            }
+            var bytes = done.Width * done.Height * 4;
             try
             {
-                var texture = new Texture2D(_device, entry.Width, entry.Height, false, SurfaceFormat.Color);
-                texture.SetData(pixels);
+                // A decode that a larger one overtook, or of a picture let go meanwhile, is dropped.
+                if (entry.Failed || done.Factor <= entry.Factor || !_entries.TryGetValue(entry.Sprite, out var current) || !ReferenceEquals(current, entry)) continue;
+                var texture = new Texture2D(_device, done.Width, done.Height, false, SurfaceFormat.Color);
+                texture.SetData(pixels, 0, bytes);
+                var old = entry.Texture;
                 entry.Texture = texture;
+                entry.Factor = done.Factor;
                 entry.Sprite.Native = texture;
+                old?.Dispose();
                 any = true;
             }
             catch (Exception ex)
             {
                 _log.Error($"cannot upload picture {entry.Sprite.Path}: {ex.Message}");
-                entry.Failed = true;
+                if (entry.Texture is null) entry.Failed = true;
             }
-            budget -= pixels.Length;
-            _uploadedSinceCollect += pixels.Length;
-        }
-        // A batch of pictures leaves its decode buffers behind (tens of MB of large objects): once the
-        // batch is in, a background collection gives that memory back instead of letting it wait.
-        if (_decoded.IsEmpty && _uploadedSinceCollect > CollectAfterBytes && !_entries.Values.Any(e => e.Texture is null && !e.Failed))
-        {
-            _uploadedSinceCollect = 0;
-            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-            GC.Collect(2, GCCollectionMode.Optimized, blocking: false);
+            finally { _buffers.Return(pixels); }
+            budget -= bytes;
         }
         return any;
     }

@@ -1,0 +1,100 @@
+using System.Buffers;
+using System.Numerics;
+using Quibo.Desktop;
+using Quibo.Engine;
+
+namespace Quibo.Tests.Desktop;
+
+/// <summary>Pictures kept at the size they are drawn at: how that size is worked out, and the reduction of the pixels.</summary>
+public sealed class PictureSizeTests
+{
+    private static byte[] Pixels(int width, int height, Func<int, int, (byte R, byte G, byte B, byte A)> at)
+    {
+        var rgba = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                var (r, g, b, a) = at(x, y);
+                var i = (y * width + x) * 4;
+                (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (r, g, b, a);
+            }
+        return rgba;
+    }
+
+    public static TheoryData<string, int, int, byte[], int, int, byte[]> Reductions => new()
+    {
+        // A flat colour stays that colour at any size.
+        { "flat 5x3 to 2x2", 5, 3, Pixels(5, 3, (_, _) => (200, 100, 50, 255)), 2, 2, Pixels(2, 2, (_, _) => (200, 100, 50, 255)) },
+        // Each 2x2 block becomes its mean (alpha too: the pixels are premultiplied by then).
+        { "2x2 blocks", 4, 2, Pixels(4, 2, (x, _) => x < 2 ? ((byte)0, (byte)0, (byte)0, (byte)0) : ((byte)255, (byte)255, (byte)255, (byte)255)), 2, 1,
+          [0, 0, 0, 0, 255, 255, 255, 255] },
+        // 3 to 2: the middle source pixel is shared half and half.
+        { "3 to 2 shares the middle", 3, 1, [0, 0, 0, 255, 90, 90, 90, 255, 180, 180, 180, 255], 2, 1, [30, 30, 30, 255, 150, 150, 150, 255] },
+        // Same size is a copy.
+        { "same size", 2, 1, [1, 2, 3, 4, 5, 6, 7, 8], 2, 1, [1, 2, 3, 4, 5, 6, 7, 8] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Reductions))]
+    public void Reduction_averages_each_pixels_footprint(string name, int width, int height, byte[] source, int w, int h, byte[] expected)
+    {
+        var target = new byte[w * h * 4];
+        PictureDecoder.Scale(source, width, height, target, w, h);
+        Assert.True(expected.SequenceEqual(target), $"{name}: {string.Join(',', target)}");
+    }
+
+    [Fact]
+    public void A_picture_file_decodes_premultiplied_at_the_size_asked_for_and_a_bad_one_is_refused()
+    {
+        var dir = Directory.CreateTempSubdirectory("quibo-pictures-").FullName;
+        try
+        {
+            // 64 x 32: left half opaque red, right half half-transparent white.
+            var image = new PixelImage(64, 32, Pixels(64, 32, (x, _) => x < 32 ? ((byte)255, (byte)0, (byte)0, (byte)255) : ((byte)255, (byte)255, (byte)255, (byte)128)));
+            var file = Path.Combine(dir, "p.png");
+            File.WriteAllBytes(file, PngEncoder.Encode(image));
+            var pool = ArrayPool<byte>.Create();
+
+            var (whole, w1, h1) = PictureDecoder.Decode(file, 1f, pool);
+            Assert.Equal((64, 32), (w1, h1));
+            Assert.Equal(new byte[] { 128, 128, 128, 128 }, whole.AsSpan((63 * 4), 4).ToArray());
+
+            var (quarter, w, h) = PictureDecoder.Decode(file, 0.25f, pool);
+            Assert.Equal((16, 8), (w, h));
+            Assert.Equal(new byte[] { 255, 0, 0, 255 }, quarter.AsSpan(0, 4).ToArray());
+            Assert.Equal(new byte[] { 128, 128, 128, 128 }, quarter.AsSpan((15 * 4), 4).ToArray());
+            Assert.Equal((1, 1), PictureDecoder.ScaledSize(64, 32, 0.001f));
+
+            var bad = Path.Combine(dir, "bad.png");
+            File.WriteAllText(bad, "not a picture");
+            Assert.ThrowsAny<Exception>(() => PictureDecoder.Decode(bad, 1f, pool));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    public static TheoryData<string, DrawItem, float, float> DrawnSizes
+    {
+        get
+        {
+            var sprite = new Sprite("p", "p.png", 512, 256);
+            DrawItem Item(Vector2 size, Matrix3x2 world, Vector4? uv = null, bool aspect = false, ImageType type = ImageType.Simple) =>
+                new() { Kind = DrawKind.Image, Sprite = sprite, Size = size, World = world, Uv = uv, PreserveAspect = aspect, ImageType = type, SliceBorder = new Vector4(8) };
+            return new()
+            {
+                { "own size in a half-size window", Item(new Vector2(512, 256), Matrix3x2.Identity), 0.5f, 0.5f },
+                { "quarter width, full window", Item(new Vector2(128, 64), Matrix3x2.Identity), 1f, 0.25f },
+                { "scaled up twice by its parents", Item(new Vector2(128, 64), Matrix3x2.CreateScale(2)), 1f, 0.5f },
+                { "turned a quarter", Item(new Vector2(256, 128), Matrix3x2.CreateRotation(MathF.PI / 2)), 1f, 0.5f },
+                { "the larger axis counts", Item(new Vector2(512, 64), Matrix3x2.Identity), 1f, 1f },
+                { "a tenth of the picture fills it", Item(new Vector2(256, 128), Matrix3x2.Identity, new Vector4(0, 0, 0.1f, 0.1f)), 1f, 5f },
+                { "aspect kept inside a tall box", Item(new Vector2(256, 1000), Matrix3x2.Identity, aspect: true), 1f, 0.5f },
+                { "nine-slice is kept whole", Item(new Vector2(64, 64), Matrix3x2.Identity, type: ImageType.Sliced), 1f, 1f },
+            };
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(DrawnSizes))]
+    public void Drawn_size_over_the_pictures_own_size(string name, DrawItem item, float pixelsPerUnit, float expected) =>
+        Assert.True(MathF.Abs(MonoGameRenderer.DrawnFactor(item, pixelsPerUnit) - expected) < 1e-4f, $"{name}: {MonoGameRenderer.DrawnFactor(item, pixelsPerUnit)}");
+}
