@@ -172,6 +172,8 @@ public sealed class DesktopGame : Game
     public int ExitCode { get; set; }
     /// <summary>Polled every frame: when it says so, the game ends as if the window had been closed (stop signals).</summary>
     public Func<bool>? StopRequested { get; set; }
+    /// <summary>Called once the window shows its first paint, before the text measurer is waited for (the host starts its background work).</summary>
+    public Action? FirstPainted { get; set; }
     /// <summary>Called once the graphics device exists, before the first frame (the host installs services).</summary>
     public Action<DesktopGame>? Ready { get; set; }
     /// <summary>Each frame's engine step (wall and main-thread CPU time), when measuring.</summary>
@@ -181,6 +183,7 @@ public sealed class DesktopGame : Game
     {
         base.Initialize();
         PaintFirstFrame();
+        FirstPainted?.Invoke();
         Measurer = _measurer();
         Renderer = new MonoGameRenderer(GraphicsDevice, Measurer, Engine.Log, Engine.Canvas);
         Engine.Renderer = Renderer;

@@ -31,13 +31,8 @@ public static class DesktopProgram
         }
         // The process's log: the host's own lines, and the engine's once it is made (it is handed this one).
         var log = Log.Process;
-        // The first screens' code compiles on a worker while the window opens and the splash plays.
-        if (!options.Headless)
-        {
-            CodeWarmUp.Start([typeof(GameSetup).Assembly, typeof(GameEngine).Assembly, typeof(DesktopProgram).Assembly, typeof(FontStashSharp.FontSystem).Assembly]).Forget(log, "code warm-up");
-            // The fonts load beside the start-up; the window waits for them only if it gets there first.
-            Task.Run(FontTextMeasurer.LoadDefault).Forget(log, "font load");
-        }
+        // The fonts load beside the start-up; the window waits for them only if it gets there first.
+        if (!options.Headless) Task.Run(FontTextMeasurer.LoadDefault).Forget(log, "font load");
 
         IReadOnlyList<ScriptCommand>? script = null;
         if (options.Script is { } scriptFile)
@@ -95,11 +90,11 @@ public static class DesktopProgram
         var storeOpen = Task.Run(() => KeyValue.Store = KeyValueStores.Open(dataFolder, log, KeyValue.DefaultFileName));
         var online = new OnlineBootstrap(dataFolder, log);
         var shutdown = new DesktopShutdown(log, console, fileLog, folderLock, online);
-        // Reading the online settings and starting the in-process backend happen beside the start-up;
-        // a login waits until the client points at a backend.
+        // Reading the online settings and starting the in-process backend happen beside the start-up (in a
+        // window, once it shows its first paint); a login waits until the client points at a backend.
         var onlineReady = new TaskCompletionSource();
         OnlineSettings.SetBackendReady(onlineReady.Task);
-        Task.Run(async () =>
+        void StartOnline() => Task.Run(async () =>
         {
             try
             {
@@ -112,7 +107,13 @@ public static class DesktopProgram
 
         try
         {
-            var code = options.Headless ? RunHeadless(options, log, script, storeOpen, signals) : RunWindow(options, log, script, storeOpen, signals, dataFolder);
+            int code;
+            if (options.Headless)
+            {
+                StartOnline();
+                code = RunHeadless(options, log, script, storeOpen, signals);
+            }
+            else code = RunWindow(options, log, script, storeOpen, signals, dataFolder, StartOnline);
             return signals.StopRequested ? signals.ExitCode : code;
         }
         finally
@@ -188,7 +189,7 @@ public static class DesktopProgram
         return runner is { Failed: true } ? ExitScriptFailed : 0;
     }
 
-    private static int RunWindow(CommandLine options, Logger log, IReadOnlyList<ScriptCommand>? script, Task storeOpen, StopSignals signals, string dataFolder)
+    private static int RunWindow(CommandLine options, Logger log, IReadOnlyList<ScriptCommand>? script, Task storeOpen, StopSignals signals, string dataFolder, Action startOnline)
     {
         // The window's first paint comes before the store is waited for and the screens are registered.
         var engine = CreateEngine(options, log, out var first);
@@ -219,6 +220,14 @@ public static class DesktopProgram
             game.StopRequested = () => signals.StopRequested;
             game.SecondsLimit = options.QuitAfter;
             if (options.MeasureFrames) game.Frames = new FrameMeasure();
+            // What runs beside the game starts once the window shows its first paint: started earlier, it
+            // slows the window's opening (it competes for the runtime's type loading and the compiler).
+            game.FirstPainted = () =>
+            {
+                // The first screens' code compiles on a thread of its own while the splash plays.
+                CodeWarmUp.Start([typeof(GameSetup).Assembly, typeof(GameEngine).Assembly, typeof(DesktopProgram).Assembly, typeof(FontStashSharp.FontSystem).Assembly]).Forget(log, "code warm-up");
+                startOnline();
+            };
             StreamWriter? latencyFile = null;
             game.Ready = g =>
             {

@@ -28,14 +28,49 @@ public sealed record WindowState
         try
         {
             if (!File.Exists(file)) return null;
-            var state = JsonSerializer.Deserialize<WindowState>(File.ReadAllText(file));
+            var state = Parse(File.ReadAllBytes(file));
             return state is { Width: > 0, Height: > 0 } ? state : null;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException or FormatException)
         {
             log.Warning($"window: {file} not used ({ex.Message})");
             return null;
         }
+    }
+
+    /// <summary>
+    /// Reads the file token by token: it is read before the window opens, where the serializer's first
+    /// use would cost more than the window's own set-up. Unknown names are skipped, as the serializer does.
+    /// </summary>
+    private static WindowState? Parse(byte[] json)
+    {
+        var reader = new Utf8JsonReader(json);
+        if (!reader.Read()) throw new JsonException("the file is empty");
+        if (reader.TokenType == JsonTokenType.Null) return null;
+        if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException($"an object was expected, not {reader.TokenType}");
+        var state = new WindowState();
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var name = reader.GetString();
+            reader.Read();
+            state = name switch
+            {
+                "width" => state with { Width = reader.GetInt32() },
+                "height" => state with { Height = reader.GetInt32() },
+                "x" => state with { X = reader.GetInt32() },
+                "y" => state with { Y = reader.GetInt32() },
+                "fullScreen" => state with { FullScreen = reader.GetBoolean() },
+                _ => Skipped(ref reader, state),
+            };
+        }
+        while (reader.Read()) { }
+        return state;
+    }
+
+    private static WindowState Skipped(ref Utf8JsonReader reader, WindowState state)
+    {
+        reader.Skip();
+        return state;
     }
 
     /// <summary>Writes the state into <paramref name="folder"/>; a failure is logged and the game goes on.</summary>

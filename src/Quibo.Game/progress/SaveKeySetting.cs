@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using Quibo.Engine;
 
@@ -28,20 +29,40 @@ public static class SaveKeySetting
         var text = Resources.LoadText(ResourcePath)
             ?? throw new InvalidOperationException($"the save key setting is missing (resource {ResourcePath})");
         string? key;
-        try
-        {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            key = doc.RootElement.ValueKind == JsonValueKind.Object
-                  && doc.RootElement.TryGetProperty("encryptKey", out var p)
-                  && p.ValueKind == JsonValueKind.String
-                ? p.GetString()
-                : null;
-        }
+        try { key = EncryptKeyOf(text); }
         catch (JsonException ex)
         {
             throw new InvalidOperationException($"the save key setting (resource {ResourcePath}) is not valid JSON: {ex.Message}", ex);
         }
         return Checked(key ?? throw new InvalidOperationException($"the save key setting (resource {ResourcePath}) has no \"encryptKey\""), ResourcePath);
+    }
+
+    /// <summary>
+    /// The top-level "encryptKey" string of the setting's text (the last one if it is there twice), or null.
+    /// It is read token by token: the key is checked before the window opens, and a document model
+    /// would cost that start more than the whole read.
+    /// </summary>
+    internal static string? EncryptKeyOf(string text)
+    {
+        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(text), new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        if (!reader.Read()) throw new JsonException("the setting is empty");
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            reader.Skip();
+            while (reader.Read()) { }
+            return null;
+        }
+        string? key = null;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var isKey = reader.ValueTextEquals("encryptKey"u8);
+            reader.Read();
+            if (isKey) key = reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
+            else reader.Skip();
+        }
+        // Whatever follows the object must still be valid JSON (nothing but comments and white space).
+        while (reader.Read()) { }
+        return key;
     }
 
     private static string Checked(string key, string source)

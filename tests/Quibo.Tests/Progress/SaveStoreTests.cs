@@ -371,6 +371,22 @@ public sealed class SaveStoreTests : IDisposable
         Assert.Contains(_sandbox.LogLines.Errors, e => e.Contains("could not be backed up", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("{ \"encryptKey\": \"abc\" }", "abc")]
+    [InlineData("// shipped key\n{ \"other\": { \"encryptKey\": \"inner\" }, \"encryptKey\": \"abc\", /* note */ }", "abc")]
+    [InlineData("{ \"encryptKey\": \"first\", \"encryptKey\": \"last\" }", "last")]
+    [InlineData("{ \"other\": [1, { \"encryptKey\": \"inner\" }] }", null)]
+    [InlineData("{ \"encryptKey\": 42 }", null)]
+    [InlineData("[\"encryptKey\", \"abc\"]", null)]
+    [InlineData("{ \"encryptKey\": \"abc\" ", "invalid")]
+    [InlineData("{ \"encryptKey\": \"abc\" } trailing", "invalid")]
+    [InlineData("", "invalid")]
+    public void The_save_key_is_the_top_level_encryptKey_string_of_the_setting(string text, string? expected)
+    {
+        if (expected == "invalid") Assert.ThrowsAny<JsonException>(() => SaveKeySetting.EncryptKeyOf(text));
+        else Assert.Equal(expected, SaveKeySetting.EncryptKeyOf(text));
+    }
+
     [Fact]
     public void The_save_key_is_one_fixed_setting_that_the_environment_may_replace()
     {
