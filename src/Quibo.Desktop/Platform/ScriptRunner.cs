@@ -198,8 +198,10 @@ public sealed class ScriptRunner
         switch (c.Verb)
         {
             case "wait":
+                // Time spent over a wait counts towards the next one, but each wait lets at least one
+                // frame pass: a script's "several frames" stay several frames when frames come slowly.
                 _wait += F(a[0]);
-                return _wait > 0;
+                return true;
             case "press": _input.Press(F(a[0]), F(a[1])); return true;
             case "move": _input.Move(F(a[0]), F(a[1])); return true;
             case "release": _input.Release(F(a[0]), F(a[1])); return true;
