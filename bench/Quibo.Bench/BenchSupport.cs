@@ -34,12 +34,12 @@ internal static class BenchRound
     public static (HeadlessHost Host, MainScene Main) Start(string dataFolderName, IRenderer? renderer = null)
     {
         KeyValue.Store = new MemoryKeyValueStore();
-        AppPaths.PersistentDataPath = Path.Combine(Path.GetTempPath(), dataFolderName);
-        var host = new HeadlessHost(new EngineOptions { Log = new Logger() });   // no log lines in the figures
+        // No log lines in the figures.
+        var host = new HeadlessHost(new EngineOptions { Log = new Logger(), Paths = new AppPaths(Path.Combine(Path.GetTempPath(), dataFolderName)) });
         if (renderer is not null) host.Engine.Renderer = renderer;
-        Resources.RegisterTemplate(new Template<SeManager>(SeManager.TemplatePath, () =>
+        host.Engine.Resources.RegisterTemplate(new Template<SeManager>(SeManager.TemplatePath, () =>
             SeManager.Create(Enumerable.Range(0, 9).Select(i => new SeManager.SeData { Id = i, AudioClip = new AudioClip("se/" + i, null, 0.3f) }).ToArray())));
-        Resources.RegisterTemplate(new Template<BgmManager>(BgmManager.TemplatePath, () => BgmManager.Create([])));
+        host.Engine.Resources.RegisterTemplate(new Template<BgmManager>(BgmManager.TemplatePath, () => BgmManager.Create([])));
         GameData.Instance.PlayMode = PlayMode.LimitedTime;
         GameData.Instance.LimitedTimeTutorialShown = true;
         host.Engine.Scenes.Register("MainScene", new MainScene.Layout(Birds).Build);

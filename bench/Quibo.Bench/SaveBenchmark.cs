@@ -24,7 +24,6 @@ public class SaveBenchmark
     {
         Log.Process.SetSinks();   // no engine: the record and the store log to the process's log; keep the console out of the figures
         _folder = Path.Combine(Path.GetTempPath(), "quibo-save-bench-" + Guid.NewGuid().ToString("N"));
-        AppPaths.PersistentDataPath = _folder;
         IKeyValueStore store = Store switch
         {
             "sqlite" => new SqliteKeyValueStore(Path.Combine(_folder, "prefs.db")),

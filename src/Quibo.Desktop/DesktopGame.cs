@@ -123,7 +123,7 @@ public sealed class DesktopGame : Game
 
     private void SetIcon()
     {
-        var file = Path.Combine(AppPaths.ContentRoot, "Icons", "quibo_256.png");
+        var file = Engine.Resources.FilePath("Icons/quibo_256", ".png");
         try
         {
             var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(file), StbImageSharp.ColorComponents.RedGreenBlueAlpha);

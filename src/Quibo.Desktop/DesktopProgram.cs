@@ -59,10 +59,11 @@ public static class DesktopProgram
             return ExitNoDisplay;
         }
 
-        if (options.DataDir is { } dir) AppPaths.PersistentDataPath = dir;
-        // The host's own files (the lock, the log, the store, the backend's database) go to this folder,
-        // decided once here; the game's record reaches it through AppPaths.
-        var dataFolder = AppPaths.PersistentDataPath;
+        // The folders are decided once here. The host's own files (the lock, the log, the store, the backend's
+        // database) go to the data folder; the engine is built with the same folders and resources.
+        var paths = options.DataDir is { } dir ? new AppPaths(dir) : AppPaths.ForUser();
+        var resources = new Resources(paths.ContentRoot);
+        var dataFolder = paths.PersistentDataPath;
         // One copy per data folder: two would each keep their own record and the last to save would win.
         using var folderLock = DataFolderLock.TryAcquire(dataFolder, log);
         if (folderLock is null)
@@ -88,7 +89,7 @@ public static class DesktopProgram
         // aside and a new one made, an unwritable folder gives a store in memory (the title then tells the
         // player that progress is not stored).
         var storeOpen = Task.Run(() => KeyValue.Store = KeyValueStores.Open(dataFolder, log, KeyValue.DefaultFileName));
-        var online = new OnlineBootstrap(dataFolder, log);
+        var online = new OnlineBootstrap(dataFolder, resources, log);
         var shutdown = new DesktopShutdown(log, console, fileLog, folderLock, online);
         // Reading the online settings and starting the in-process backend happen beside the start-up (in a
         // window, once it shows its first paint); a login waits until the client points at a backend.
@@ -111,9 +112,9 @@ public static class DesktopProgram
             if (options.Headless)
             {
                 StartOnline();
-                code = RunHeadless(options, log, script, storeOpen, signals);
+                code = RunHeadless(options, log, script, storeOpen, signals, paths, resources);
             }
-            else code = RunWindow(options, log, script, storeOpen, signals, dataFolder, StartOnline);
+            else code = RunWindow(options, log, script, storeOpen, signals, paths, resources, StartOnline);
             return signals.StopRequested ? signals.ExitCode : code;
         }
         finally
@@ -133,10 +134,17 @@ public static class DesktopProgram
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Makes the engine and names the first screen; the screens come with <see cref="RegisterScreens"/>.</summary>
-    internal static GameEngine CreateEngine(CommandLine options, Logger log, out string firstScreen)
+    internal static GameEngine CreateEngine(CommandLine options, Logger log, AppPaths paths, Resources resources, out string firstScreen)
     {
-        var engine = new GameEngine(new EngineOptions { PauseWhenUnfocused = !options.NoPause, RandomSeed = RandomSource.SeedFromEnvironment(), Log = log });
-        engine.MovieDecoder = new DesktopMovieDecoder(log);
+        var engine = new GameEngine(new EngineOptions
+        {
+            PauseWhenUnfocused = !options.NoPause,
+            RandomSeed = RandomSource.SeedFromEnvironment(),
+            Log = log,
+            Paths = paths,
+            Resources = resources,
+        });
+        engine.MovieDecoder = new DesktopMovieDecoder(resources, log);
         firstScreen = options.Screen ?? GameSetup.FirstScreen;
         return engine;
     }
@@ -152,9 +160,9 @@ public static class DesktopProgram
         DesktopFlickScene.Register(engine);
     }
 
-    private static int RunHeadless(CommandLine options, Logger log, IReadOnlyList<ScriptCommand>? script, Task storeOpen, StopSignals signals)
+    private static int RunHeadless(CommandLine options, Logger log, IReadOnlyList<ScriptCommand>? script, Task storeOpen, StopSignals signals, AppPaths paths, Resources resources)
     {
-        using var engine = CreateEngine(options, log, out var first);
+        using var engine = CreateEngine(options, log, paths, resources, out var first);
         RegisterScreens(engine, options, storeOpen);
         if (!engine.Scenes.IsRegistered(first))
         {
@@ -189,10 +197,11 @@ public static class DesktopProgram
         return runner is { Failed: true } ? ExitScriptFailed : 0;
     }
 
-    private static int RunWindow(CommandLine options, Logger log, IReadOnlyList<ScriptCommand>? script, Task storeOpen, StopSignals signals, string dataFolder, Action startOnline)
+    private static int RunWindow(CommandLine options, Logger log, IReadOnlyList<ScriptCommand>? script, Task storeOpen, StopSignals signals, AppPaths paths, Resources resources, Action startOnline)
     {
+        var dataFolder = paths.PersistentDataPath;
         // The window's first paint comes before the store is waited for and the screens are registered.
-        var engine = CreateEngine(options, log, out var first);
+        var engine = CreateEngine(options, log, paths, resources, out var first);
         DesktopGame game;
         try
         {

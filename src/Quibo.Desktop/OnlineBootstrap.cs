@@ -10,9 +10,9 @@ namespace Quibo.Desktop;
 /// starts its own backend in this process, on 127.0.0.1 and a free port, with its database in the data
 /// folder, so logins and leaderboards work on a fresh machine. The start runs in the background and
 /// never holds up the first frame; logins wait for it (<see cref="OnlineSettings.BackendReady"/>).
-/// The host owns one, gives it the data folder it decided on, and stops it on the way out.
+/// The host owns one, gives it the data folder it decided on and its resources, and stops it on the way out.
 /// </summary>
-public sealed class OnlineBootstrap(string dataFolder, Logger log) : IDisposable
+public sealed class OnlineBootstrap(string dataFolder, Resources resources, Logger log) : IDisposable
 {
     public const string DatabaseFileName = "backend.db";
 
@@ -29,7 +29,7 @@ public sealed class OnlineBootstrap(string dataFolder, Logger log) : IDisposable
         lock (_gate)
         {
             if (_start is not null) return _start;
-            var settings = OnlineSettings.Load();
+            var settings = OnlineSettings.Load(resources);
             PlayFabSettings.TitleId = settings.TitleId;
             if (!settings.UsesEmbeddedBackend)
             {

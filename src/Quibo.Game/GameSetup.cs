@@ -22,8 +22,8 @@ public static class GameSetup
         }
         foreach (var type in typeof(GameSetup).Assembly.GetTypes())
         {
-            var method = type.GetMethod("RegisterTemplates", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-            if (method is not null && method.GetCustomAttribute<TemplateRegistrationAttribute>() is not null) method.Invoke(null, null);
+            var method = type.GetMethod("RegisterTemplates", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic, [typeof(Resources)]);
+            if (method is not null && method.GetCustomAttribute<TemplateRegistrationAttribute>() is not null) method.Invoke(null, [engine.Resources]);
         }
         // The mix and the player's volumes, before anything sounds.
         _ = new VolumeSettings(KeyValue.Store, engine.Mix);
@@ -32,6 +32,6 @@ public static class GameSetup
     }
 }
 
-/// <summary>Marks a static parameterless RegisterTemplates method that registers object templates at start-up.</summary>
+/// <summary>Marks a static RegisterTemplates(Resources) method that registers object templates with an engine's resources at start-up.</summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class TemplateRegistrationAttribute : Attribute;

@@ -11,7 +11,6 @@ if (args.Length != 2)
     return 2;
 }
 
-AppPaths.PersistentDataPath = args[1];
 Log.Process.SetSinks();   // no engine here: the record logs to the process's log, and its lines would only slow the loop down
 Console.WriteLine("opening");
 // Opened as the game opens it (a damaged file would be moved aside).

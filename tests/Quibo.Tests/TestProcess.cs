@@ -21,17 +21,19 @@ internal sealed class TestProcess : IDisposable
         ForgetSingletons();
         DataFolder = Path.Combine(Path.GetTempPath(), folderPrefix + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
-        AppPaths.PersistentDataPath = DataFolder;
+        Paths = new AppPaths(DataFolder);
         Log = new Logger(LogLines);
     }
 
     public MemoryKeyValueStore Store { get; } = new();
     public string DataFolder { get; }
+    /// <summary>The folders of this test's engines: <see cref="DataFolder"/> and the game's content.</summary>
+    public AppPaths Paths { get; }
     public CapturingLogSink LogLines { get; } = new();
     /// <summary>The log of this test's engine: its lines are in <see cref="LogLines"/>.</summary>
     public Logger Log { get; }
-    /// <summary>Options for this test's engine: its log is this test's.</summary>
-    public EngineOptions EngineOptions => new() { Log = Log };
+    /// <summary>Options for this test's engine: its log and its folders are this test's.</summary>
+    public EngineOptions EngineOptions => new() { Log = Log, Paths = Paths };
 
     /// <summary>The single instances a process makes once (the record, the managers, advertising, the session).</summary>
     public static void ForgetSingletons()

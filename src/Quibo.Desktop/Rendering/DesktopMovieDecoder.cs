@@ -8,14 +8,14 @@ namespace Quibo.Desktop;
 /// else an animated GIF (<c>Movies/NAME.gif</c>), whose frames are decoded at once and played at the
 /// rate of its average frame delay.
 /// </summary>
-public sealed class DesktopMovieDecoder(Logger log) : IMovieDecoder
+public sealed class DesktopMovieDecoder(Resources resources, Logger log) : IMovieDecoder
 {
-    private readonly FrameSequenceMovieDecoder _sequences = new(log);
+    private readonly FrameSequenceMovieDecoder _sequences = new(resources, log);
 
     public MovieClip? Open(string resourcePath)
     {
-        if (Resources.Exists(resourcePath, ".json")) return _sequences.Open(resourcePath);
-        return Resources.Exists(resourcePath, ".gif") ? OpenGif(resourcePath, Resources.FilePath(resourcePath, ".gif"), log) : _sequences.Open(resourcePath);
+        if (resources.Exists(resourcePath, ".json")) return _sequences.Open(resourcePath);
+        return resources.Exists(resourcePath, ".gif") ? OpenGif(resourcePath, resources.FilePath(resourcePath, ".gif"), log) : _sequences.Open(resourcePath);
     }
 
     public static MovieClip? OpenGif(string resourcePath, string file, Logger log)

@@ -18,7 +18,7 @@ public static class FontFiles
 
     private static string PathOf(string name)
     {
-        var inContent = Path.Combine(AppPaths.ContentRoot, "fonts", name);
+        var inContent = Path.Combine(AppPaths.DefaultContentRoot(), "fonts", name);
         if (File.Exists(inContent)) return inContent;
         var besideProgram = Path.Combine(AppContext.BaseDirectory, "content", "fonts", name);
         return File.Exists(besideProgram) ? besideProgram : inContent;

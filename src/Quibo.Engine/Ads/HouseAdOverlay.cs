@@ -31,6 +31,7 @@ public sealed class HouseAdOverlay : Component
     private Button _skipButton = null!;
     private Color _accent;
     private Color _dotIdle;
+    private Resources _resources = null!;
 
     public string PlacementId => _placementId;
     public float Elapsed => _elapsed;
@@ -42,7 +43,7 @@ public sealed class HouseAdOverlay : Component
     {
         var root = engine.Scenes.Persistent.CreateObject("HouseAd");
         root.Size = engine.Canvas.ReferenceSize;
-        var overlay = new HouseAdOverlay { _placementId = placementId };
+        var overlay = new HouseAdOverlay { _placementId = placementId, _resources = engine.Resources };
         overlay.Build(root, creative, testMode);
         root.AddComponent(overlay);
         return overlay;
@@ -64,7 +65,7 @@ public sealed class HouseAdOverlay : Component
         Box(_card, "Shadow", new Color(0, 0, 0, 0.35f), new Vector2(0, -16), new Vector2(920, 1460), FillSprite);
         Box(_card, "Paper", background, Vector2.Zero, new Vector2(920, 1460), BoxSprite);
         var header = Box(_card, "Header", _accent, new Vector2(0, 592), new Vector2(876, 250), BoxSprite).GameObject;
-        if (c.Logo is { } logo && Resources.Exists(logo, ".png"))
+        if (c.Logo is { } logo && _resources.Exists(logo, ".png"))
             Picture(header, "Logo", logo, new Vector2(0, 20), new Vector2(520, 170));
         else
             Label(header, "Brand", c.Brand, new Vector2(0, 30), new Vector2(860, 140), 112, Color.White, bold: true, outline: ink with { A = 0.35f });
@@ -81,7 +82,7 @@ public sealed class HouseAdOverlay : Component
             _slides.Add(group);
             var tint = s.Color is { } hex ? SafeColor(hex, _accent) : _accent;
             Box(slide, "Disc", tint with { A = 0.16f }, new Vector2(0, 190), new Vector2(760, 460), FillSprite);
-            var pictures = s.Pictures.Where(p => Resources.Exists(p, ".png")).ToList();
+            var pictures = s.Pictures.Where(p => _resources.Exists(p, ".png")).ToList();
             var n = pictures.Count;
             var size = n <= 1 ? 400f : n == 2 ? 320f : 240f;
             for (var k = 0; k < n; k++)
@@ -255,11 +256,11 @@ public sealed class HouseAdOverlay : Component
     private const string DotSprite = "Sprites/UI/dot";
 
     /// <summary>A rounded shape from one of the interface's white pictures, tinted; a plain rectangle without it.</summary>
-    private static Image Box(GameObject parent, string name, Color color, Vector2 position, Vector2 size, string sprite,
+    private Image Box(GameObject parent, string name, Color color, Vector2 position, Vector2 size, string sprite,
         bool raycast = false, bool sliced = true)
     {
         var image = Rect(parent, name, color, position, size, raycast);
-        if (Resources.LoadSprite(sprite) is not { } picture) return image;
+        if (_resources.LoadSprite(sprite) is not { } picture) return image;
         image.Sprite = picture;
         if (!sliced) return image;
         var b = sprite == PillSprite ? 28 : 52;
@@ -268,10 +269,10 @@ public sealed class HouseAdOverlay : Component
         return image;
     }
 
-    private static Image Picture(GameObject parent, string name, string path, Vector2 position, Vector2 size)
+    private Image Picture(GameObject parent, string name, string path, Vector2 position, Vector2 size)
     {
         var image = Node(parent, name, position, size).AddComponent<Image>();
-        image.Sprite = Resources.LoadSprite(path);
+        image.Sprite = _resources.LoadSprite(path);
         image.PreserveAspect = true;
         image.RaycastTarget = false;
         return image;

@@ -134,7 +134,7 @@ public sealed class VideoAds
 
     private HouseAdCreative FindCreative(string gameId)
     {
-        _inventory ??= Resources.LoadJsonQuiet<HouseAdInventory>(InventoryPath) ?? new HouseAdInventory();
+        _inventory ??= _engine.Resources.LoadJsonQuiet<HouseAdInventory>(InventoryPath) ?? new HouseAdInventory();
         return _inventory.Creatives.FirstOrDefault(c => c.GameId == gameId)
                ?? _inventory.Creatives.FirstOrDefault(c => c.GameId == "*")
                ?? HouseAdCreative.Fallback(gameId);

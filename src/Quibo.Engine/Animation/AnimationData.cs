@@ -14,7 +14,7 @@ public sealed class AnimatorControllerData
     [JsonPropertyName("default")] public string? Default { get; set; }
     [JsonPropertyName("states")] public List<AnimationClipData> States { get; set; } = [];
 
-    public static AnimatorControllerData? Load(string resourcePath) => Resources.LoadJson<AnimatorControllerData>(resourcePath);
+    public static AnimatorControllerData? Load(Resources resources, string resourcePath) => resources.LoadJson<AnimatorControllerData>(resourcePath);
 
     public static AnimatorControllerData Parse(string json) =>
         JsonSerializer.Deserialize<AnimatorControllerData>(json, Resources.JsonOptions) ?? new AnimatorControllerData();

@@ -37,6 +37,8 @@ public sealed class GameEngine : IDisposable
         Audio = new SilentAudioDevice(this);
         TextMeasurer = new ApproximateTextMeasurer();
         Random = new RandomSource(Options.RandomSeed);
+        Paths = Options.Paths ?? AppPaths.ForUser();
+        Resources = Options.Resources ?? new Resources(Paths.ContentRoot);
         Ads = new VideoAds(this);
         SyncContext = new EngineSynchronizationContext(Environment.CurrentManagedThreadId, Log);
         SynchronizationContext.SetSynchronizationContext(SyncContext);
@@ -69,6 +71,10 @@ public sealed class GameEngine : IDisposable
     public ITextMeasurer TextMeasurer { get; set; }
     /// <summary>The game's random numbers (seeded by <see cref="EngineOptions.RandomSeed"/>).</summary>
     public RandomSource Random { get; }
+    /// <summary>The data folder and the content folder (<see cref="EngineOptions.Paths"/>).</summary>
+    public AppPaths Paths { get; }
+    /// <summary>This engine's resources: pictures, clips, records and templates from <see cref="AppPaths.ContentRoot"/>.</summary>
+    public Resources Resources { get; }
     /// <summary>The video-advertising service of this engine.</summary>
     public VideoAds Ads { get; }
     public IMovieDecoder? MovieDecoder { get; set; }
@@ -260,6 +266,10 @@ public sealed class EngineOptions
     public int? RandomSeed { get; init; }
     /// <summary>Where the engine's log lines go (the host's console and file). None: a log of its own, to the console.</summary>
     public Logger? Log { get; init; }
+    /// <summary>The engine's folders; none: the system's folders for this user (<see cref="AppPaths.ForUser"/>).</summary>
+    public AppPaths? Paths { get; init; }
+    /// <summary>The engine's resources; none: its own, over the content folder of <see cref="Paths"/>.</summary>
+    public Resources? Resources { get; init; }
 }
 
 /// <summary>

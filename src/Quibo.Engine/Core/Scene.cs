@@ -103,7 +103,7 @@ public sealed class SceneManager
     public void Prefetch(string name)
     {
         if (_engine.Pictures is null || !_pictures.TryGetValue(name, out var paths)) return;
-        _engine.Prefetch(paths.Select(Resources.LoadSprite));
+        _engine.Prefetch(paths.Select(_engine.Resources.LoadSprite));
     }
 
     public bool IsRegistered(string name) => _layouts.ContainsKey(name);

@@ -8,7 +8,7 @@ namespace Quibo.Engine;
 /// optional <c>"pattern"</c>, default <c>"frame_{0:000}"</c>) and the numbered pictures
 /// <c>Movies/NAME/frame_000.png</c> … Frames are pictures that the host loads when first drawn.
 /// </summary>
-public sealed class FrameSequenceMovieDecoder(Logger log) : IMovieDecoder
+public sealed class FrameSequenceMovieDecoder(Resources resources, Logger log) : IMovieDecoder
 {
     private sealed class Header
     {
@@ -22,7 +22,7 @@ public sealed class FrameSequenceMovieDecoder(Logger log) : IMovieDecoder
         Header? header;
         try
         {
-            var text = Resources.LoadText(resourcePath);
+            var text = resources.LoadText(resourcePath);
             if (text is null)
             {
                 log.Error($"movie not found: {resourcePath}");
@@ -45,7 +45,7 @@ public sealed class FrameSequenceMovieDecoder(Logger log) : IMovieDecoder
         for (var i = 0; i < header.Frames; i++)
         {
             var path = $"{resourcePath}/{string.Format(System.Globalization.CultureInfo.InvariantCulture, pattern, i)}";
-            var file = Resources.FilePath(path, ".png");
+            var file = resources.FilePath(path, ".png");
             if (!File.Exists(file))
             {
                 log.Error($"movie {resourcePath}: frame {i} is missing ({path})");

@@ -29,8 +29,8 @@ public sealed class MoviePlayer : Component
     /// <summary>Opens a movie by resource path with the engine's decoder and makes it the clip.</summary>
     public bool SetClip(string resourcePath)
     {
-        var engine = GameObject?.Engine;
-        var decoder = engine?.MovieDecoder ?? new FrameSequenceMovieDecoder(engine?.Log ?? Log.Process);
+        var engine = Engine;
+        var decoder = engine.MovieDecoder ?? new FrameSequenceMovieDecoder(engine.Resources, engine.Log);
         Clip = decoder.Open(resourcePath);
         return Clip is not null;
     }

@@ -1,36 +1,44 @@
 namespace Quibo.Engine;
 
-/// <summary>The app's folders: the persistent-data folder and the content folder.</summary>
-public static class AppPaths
+/// <summary>
+/// The app's folders: the persistent-data folder and the content folder. The host decides them once, at
+/// start, and builds its engine with them (<see cref="GameEngine.Paths"/>); tests give each engine folders of
+/// its own.
+/// </summary>
+public sealed class AppPaths
 {
-    private static string? _persistentDataPath;
-    private static string? _contentRoot;
+    private readonly string _persistentDataPath;
+
+    /// <param name="persistentDataPath">The data folder (made on first use).</param>
+    /// <param name="contentRoot">The authored content; by default the <c>content</c> folder beside the program.</param>
+    public AppPaths(string persistentDataPath, string? contentRoot = null)
+    {
+        _persistentDataPath = Path.GetFullPath(persistentDataPath);
+        ContentRoot = Path.GetFullPath(contentRoot ?? DefaultContentRoot());
+    }
+
+    /// <summary>The system's folders for this user: <see cref="DefaultDataPath"/> and the content beside the program.</summary>
+    public static AppPaths ForUser() => new(DefaultDataPath());
 
     /// <summary>
     /// The app's private persistent-data folder: on Linux <c>$XDG_DATA_HOME/Quibo</c>, by default
     /// <c>~/.local/share/Quibo</c>; <c>%LOCALAPPDATA%\Quibo</c> on Windows; <c>~/Library/Application
-    /// Support/Quibo</c> on macOS. Hosts and tests may point it elsewhere. Created on first use; a folder
+    /// Support/Quibo</c> on macOS, unless the host names another. Created on first use; a folder
     /// that cannot be created is still returned (the files written there fail on their own, and the
     /// key-value store then keeps the session's progress in memory).
     /// </summary>
-    public static string PersistentDataPath
+    public string PersistentDataPath
     {
         get
         {
-            var path = _persistentDataPath ??= DefaultDataPath();
-            try { Directory.CreateDirectory(path); }
+            try { Directory.CreateDirectory(_persistentDataPath); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-            return path;
+            return _persistentDataPath;
         }
-        set => _persistentDataPath = Path.GetFullPath(value);
     }
 
     /// <summary>Where the authored content lives (the <c>content</c> folder beside the program).</summary>
-    public static string ContentRoot
-    {
-        get => _contentRoot ??= FindContentRoot();
-        set => _contentRoot = Path.GetFullPath(value);
-    }
+    public string ContentRoot { get; }
 
     public static string Join(string a, string b) => Path.Combine(a, b);
 
@@ -48,6 +56,11 @@ public static class AppPaths
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(baseDir, "Quibo");
     }
+
+    /// <summary>The <c>content</c> folder beside the program (or, from a source checkout, the repository's).</summary>
+    public static string DefaultContentRoot() => ProgramContent.Value;
+
+    private static readonly Lazy<string> ProgramContent = new(FindContentRoot);
 
     private static string FindContentRoot()
     {

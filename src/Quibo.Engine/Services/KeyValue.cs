@@ -21,7 +21,7 @@ public static class KeyValue
             if (store is not null) return store;
             lock (Gate)
             {
-                return _store ??= KeyValueStores.Open(AppPaths.PersistentDataPath, Log.Process, DefaultFileName);
+                return _store ??= KeyValueStores.Open(AppPaths.ForUser().PersistentDataPath, Log.Process, DefaultFileName);
             }
         }
         set

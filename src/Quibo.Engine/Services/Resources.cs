@@ -8,15 +8,20 @@ namespace Quibo.Engine;
 /// Resources by path, from the content folder. A resource path has no extension and uses '/':
 /// "DuckData" is <c>content/DuckData.json</c>, "Sprites/Birds/pekin" is
 /// <c>content/Sprites/Birds/pekin.png</c>, "Sounds/se_tap" is a .wav or .ogg file.
-/// Loaded pictures and clips are cached; templates are registered factories.
+/// Loaded pictures and clips are cached; templates are registered factories. Each engine has its own
+/// (<see cref="GameEngine.Resources"/>), made for the content folder of its <see cref="AppPaths"/>.
 /// </summary>
-public static class Resources
+public sealed class Resources(string contentRoot)
 {
     /// <summary>The sound files a clip may be, in the order they are looked for.</summary>
     private static readonly string[] ClipExtensions = [".wav", ".ogg"];
-    private static readonly ConcurrentDictionary<string, Sprite?> Sprites = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<string, AudioClip?> Clips = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<string, ITemplate> Templates = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Sprite?> _sprites = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, AudioClip?> _clips = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, ITemplate> _templates = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<(string, Type), object> _records = new();
+
+    /// <summary>The content folder the resource paths are read from.</summary>
+    public string ContentRoot { get; } = Path.GetFullPath(contentRoot);
 
     public static readonly JsonSerializerOptions JsonOptions = new()
     {
@@ -27,23 +32,23 @@ public static class Resources
     };
 
     /// <summary>The full file name of a resource path with the given extension (".json", ".png", …).</summary>
-    public static string FilePath(string resourcePath, string extension)
+    public string FilePath(string resourcePath, string extension)
     {
         if (string.IsNullOrEmpty(resourcePath) || resourcePath.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(resourcePath))
             throw new ArgumentException($"not a resource path: '{resourcePath}'", nameof(resourcePath));
-        return Path.Combine(AppPaths.ContentRoot, resourcePath.Replace('/', Path.DirectorySeparatorChar) + extension);
+        return Path.Combine(ContentRoot, resourcePath.Replace('/', Path.DirectorySeparatorChar) + extension);
     }
 
-    public static bool Exists(string resourcePath, string extension) => File.Exists(FilePath(resourcePath, extension));
+    public bool Exists(string resourcePath, string extension) => File.Exists(FilePath(resourcePath, extension));
 
-    public static string? LoadText(string resourcePath, string extension = ".json")
+    public string? LoadText(string resourcePath, string extension = ".json")
     {
         var file = FilePath(resourcePath, extension);
         return File.Exists(file) ? File.ReadAllText(file) : null;
     }
 
     /// <summary>Loads a JSON record; null (and an error line) when it is missing or malformed.</summary>
-    public static T? LoadJson<T>(string resourcePath, JsonTypeInfo<T>? typeInfo = null) where T : class
+    public T? LoadJson<T>(string resourcePath, JsonTypeInfo<T>? typeInfo = null) where T : class
     {
         var text = LoadText(resourcePath);
         if (text is null)
@@ -63,14 +68,14 @@ public static class Resources
     }
 
     /// <summary>Loads a JSON record when it exists; null without a log line when it does not.</summary>
-    public static T? LoadJsonQuiet<T>(string resourcePath) where T : class =>
+    public T? LoadJsonQuiet<T>(string resourcePath) where T : class =>
         Exists(resourcePath, ".json") ? LoadJson<T>(resourcePath) : null;
 
     /// <summary>A picture by resource path (PNG); null when missing. Cached.</summary>
-    public static Sprite? LoadSprite(string resourcePath)
+    public Sprite? LoadSprite(string resourcePath)
     {
         if (string.IsNullOrEmpty(resourcePath)) return null;
-        return Sprites.GetOrAdd(resourcePath, static p =>
+        return _sprites.GetOrAdd(resourcePath, p =>
         {
             var file = FilePath(p, ".png");
             if (!File.Exists(file))
@@ -83,10 +88,10 @@ public static class Resources
     }
 
     /// <summary>A sound clip by resource path (.wav, else .ogg); null when missing. Cached.</summary>
-    public static AudioClip? LoadClip(string resourcePath)
+    public AudioClip? LoadClip(string resourcePath)
     {
         if (string.IsNullOrEmpty(resourcePath)) return null;
-        return Clips.GetOrAdd(resourcePath, static p =>
+        return _clips.GetOrAdd(resourcePath, p =>
         {
             foreach (var ext in ClipExtensions)
             {
@@ -98,16 +103,13 @@ public static class Resources
         });
     }
 
-    public static void RegisterTemplate(ITemplate template) => Templates[template.Path] = template;
+    /// <summary>What <paramref name="read"/> makes of a resource, read once and then kept (tables every screen asks for).</summary>
+    public T Cached<T>(string resourcePath, Func<Resources, string, T> read) where T : class =>
+        (T)_records.GetOrAdd((resourcePath, typeof(T)), key => read(this, key.Item1));
 
-    public static ITemplate? LoadTemplate(string path) => Templates.TryGetValue(path, out var t) ? t : null;
+    public void RegisterTemplate(ITemplate template) => _templates[template.Path] = template;
 
-    public static Template<T>? LoadTemplate<T>(string path) where T : Component => LoadTemplate(path) as Template<T>;
+    public ITemplate? LoadTemplate(string path) => _templates.TryGetValue(path, out var t) ? t : null;
 
-    /// <summary>Forgets cached pictures and clips (tests that swap the content folder).</summary>
-    public static void ClearCache()
-    {
-        Sprites.Clear();
-        Clips.Clear();
-    }
+    public Template<T>? LoadTemplate<T>(string path) where T : Component => LoadTemplate(path) as Template<T>;
 }

@@ -44,8 +44,9 @@ public static partial class AdvertisementManager
 
     public static void Initialize()
     {
-        if (Ads is not { IsSupported: true } ads) return;
-        _setting = Resources.LoadJsonQuiet<AdvertisementSetting>(AdvertisementSetting.ResourcePath);
+        if (GameEngine.OnThisThread is not { Ads.IsSupported: true } engine) return;
+        var ads = engine.Ads;
+        _setting = engine.Resources.LoadJsonQuiet<AdvertisementSetting>(AdvertisementSetting.ResourcePath);
         if (_setting is null) return;
         InitializeListener();
         ads.Initialize(_setting.GameId, testMode);

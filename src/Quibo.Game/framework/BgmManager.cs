@@ -43,7 +43,7 @@ public sealed class BgmManager : Component
         {
             if (HasInstance) return _instance!;
             var engine = GameEngine.OnThisThread ?? throw new InvalidOperationException("BgmManager needs a running engine");
-            var template = Resources.LoadTemplate<BgmManager>(TemplatePath);
+            var template = engine.Resources.LoadTemplate<BgmManager>(TemplatePath);
             BgmManager manager;
             if (template is null)
             {
@@ -75,13 +75,13 @@ public sealed class BgmManager : Component
 
     /// <summary>The template at <see cref="TemplatePath"/>: the table comes from the record of the same path.</summary>
     [Quibo.TemplateRegistration]
-    internal static void RegisterTemplates()
+    internal static void RegisterTemplates(Resources resources)
     {
-        Resources.RegisterTemplate(new Template<BgmManager>(TemplatePath, () => Create(LoadTable(TemplatePath))));
+        resources.RegisterTemplate(new Template<BgmManager>(TemplatePath, () => Create(LoadTable(resources, TemplatePath))));
     }
 
-    internal static AudioData[] LoadTable(string path) =>
-        SoundTable.Load(path, (id, clip) => new AudioData { Id = id, AudioClip = clip }, Log.OfThisThread);
+    internal static AudioData[] LoadTable(Resources resources, string path) =>
+        SoundTable.Load(resources, path, (id, clip) => new AudioData { Id = id, AudioClip = clip }, Log.OfThisThread);
 
     protected override void Start()
     {

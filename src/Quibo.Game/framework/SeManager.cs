@@ -41,7 +41,7 @@ public sealed class SeManager : Component
             if (HasInstance) return _instance!;
             var engine = GameEngine.OnThisThread ?? throw new InvalidOperationException("SeManager needs a running engine");
             var scene = engine.Scenes.ActiveScene ?? engine.Scenes.Persistent;
-            var template = Resources.LoadTemplate<SeManager>(TemplatePath);
+            var template = engine.Resources.LoadTemplate<SeManager>(TemplatePath);
             SeManager manager;
             if (template is null)
             {
@@ -65,13 +65,13 @@ public sealed class SeManager : Component
     }
 
     [Quibo.TemplateRegistration]
-    internal static void RegisterTemplates()
+    internal static void RegisterTemplates(Resources resources)
     {
-        Resources.RegisterTemplate(new Template<SeManager>(TemplatePath, () => Create(LoadTable(TemplatePath))));
+        resources.RegisterTemplate(new Template<SeManager>(TemplatePath, () => Create(LoadTable(resources, TemplatePath))));
     }
 
-    internal static SeData[] LoadTable(string path) =>
-        SoundTable.Load(path, (id, clip) => new SeData { Id = id, AudioClip = clip }, Log.OfThisThread);
+    internal static SeData[] LoadTable(Resources resources, string path) =>
+        SoundTable.Load(resources, path, (id, clip) => new SeData { Id = id, AudioClip = clip }, Log.OfThisThread);
 
     public void Initialize()
     {

@@ -10,15 +10,15 @@ namespace ZarvikFramework;
 internal static class SoundTable
 {
     /// <summary>The table's rows with their clips loaded (an empty clip name gives no clip); none when the record is missing.</summary>
-    public static T[] Load<T>(string path, Func<int, AudioClip?, T> entry, Logger log)
+    public static T[] Load<T>(Resources resources, string path, Func<int, AudioClip?, T> entry, Logger log)
     {
-        var rows = Resources.LoadJsonQuiet<Row[]>(path);
+        var rows = resources.LoadJsonQuiet<Row[]>(path);
         if (rows is null)
         {
             log.Error($"sound table not found: {path}");
             return [];
         }
-        return rows.Select(r => entry(r.Id, string.IsNullOrEmpty(r.AudioClip) ? null : Resources.LoadClip(r.AudioClip))).ToArray();
+        return rows.Select(r => entry(r.Id, string.IsNullOrEmpty(r.AudioClip) ? null : resources.LoadClip(r.AudioClip))).ToArray();
     }
 
     /// <summary>

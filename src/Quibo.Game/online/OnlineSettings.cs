@@ -23,9 +23,9 @@ public sealed class OnlineSettings
     public bool UsesEmbeddedBackend => string.IsNullOrWhiteSpace(BaseUrl);
 
     /// <summary>Reads the shipped record and applies the environment's overrides.</summary>
-    public static OnlineSettings Load()
+    public static OnlineSettings Load(Resources resources)
     {
-        var settings = Resources.LoadJsonQuiet<OnlineSettings>(ResourcePath) ?? new OnlineSettings();
+        var settings = resources.LoadJsonQuiet<OnlineSettings>(ResourcePath) ?? new OnlineSettings();
         settings.TitleId ??= DefaultTitleId;
         settings.BaseUrl ??= "";
         var url = Environment.GetEnvironmentVariable(BackendUrlVariable);

@@ -71,7 +71,7 @@ public sealed class RankingPlayerView : Component
     }
 
     [TemplateRegistration]
-    internal static void RegisterTemplates() => Resources.RegisterTemplate(CreateTemplate());
+    internal static void RegisterTemplates(Resources resources) => resources.RegisterTemplate(CreateTemplate());
 
     internal static Template<RankingPlayerView> CreateTemplate() =>
         new(TemplatePath, () => Build(new GameObject("RankingPlayerView"), highlight: false));

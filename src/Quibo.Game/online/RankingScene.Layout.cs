@@ -97,7 +97,7 @@ public partial class RankingScene
             UiKit.Button(panel, "BackButton", "もどる", new Vector2(0, -PanelSize.Y / 2 + 110), new Vector2(420, 130),
                 UiKit.ButtonStyle.Secondary, "Sprites/Icons/back").Bind(controller, controller.OnBack);
 
-            controller._rankingPlayerViewTemplate = Resources.LoadTemplate<RankingPlayerView>(RankingPlayerView.TemplatePath)
+            controller._rankingPlayerViewTemplate = scene.Engine.Resources.LoadTemplate<RankingPlayerView>(RankingPlayerView.TemplatePath)
                 ?? RankingPlayerView.CreateTemplate();
         }
 

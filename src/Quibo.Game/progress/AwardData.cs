@@ -27,6 +27,7 @@ public abstract class AwardData
     private readonly string _text;
     private Sprite? _loadedAwardGetSprite;
     private Sprite? _loadedAwardBookIconSprite;
+    private Resources? _resources;
 
     protected AwardData(int id, string title, string text, string awardGetSprite, string awardBookIconSprite)
     {
@@ -40,9 +41,9 @@ public abstract class AwardData
     /// <summary>Unique id: the value kept in the player's achieved list, and the evaluation order.</summary>
     public int Id => _id;
     /// <summary>Picture shown when the award is earned.</summary>
-    public Sprite? AwardGetSprite => _loadedAwardGetSprite ??= Resources.LoadSprite(_awardGetSprite);
+    public Sprite? AwardGetSprite => _loadedAwardGetSprite ??= _resources?.LoadSprite(_awardGetSprite);
     /// <summary>Icon of the award book.</summary>
-    public Sprite? AwardBookIconSprite => _loadedAwardBookIconSprite ??= Resources.LoadSprite(_awardBookIconSprite);
+    public Sprite? AwardBookIconSprite => _loadedAwardBookIconSprite ??= _resources?.LoadSprite(_awardBookIconSprite);
     /// <summary>Resource path of <see cref="AwardGetSprite"/>.</summary>
     public string AwardGetSpritePath => _awardGetSprite;
     /// <summary>Resource path of <see cref="AwardBookIconSprite"/>.</summary>
@@ -50,9 +51,16 @@ public abstract class AwardData
     public string Title => _title;
     public string Text => _text;
 
-    /// <summary>Every award definition of the content, in authored order; empty (and logged) when missing.</summary>
-    public static AwardData[] LoadAll() =>
-        (Resources.LoadJson<AwardData?[]>(ResourcePath) ?? []).OfType<AwardData>().ToArray();
+    /// <summary>
+    /// Every award definition of the content, in authored order; empty (and logged) when missing. Their
+    /// pictures come from the same <paramref name="resources"/>.
+    /// </summary>
+    public static AwardData[] LoadAll(Resources resources)
+    {
+        var all = (resources.LoadJson<AwardData?[]>(ResourcePath) ?? []).OfType<AwardData>().ToArray();
+        foreach (var award in all) award._resources = resources;
+        return all;
+    }
 
     public override string ToString() => $"{GetType().Name}:{_id}:{_title}";
 }

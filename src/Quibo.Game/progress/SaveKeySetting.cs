@@ -26,7 +26,8 @@ public static class SaveKeySetting
         var fromEnvironment = Environment.GetEnvironmentVariable(EnvironmentVariable);
         if (!string.IsNullOrEmpty(fromEnvironment)) return Checked(fromEnvironment, EnvironmentVariable);
 
-        var text = Resources.LoadText(ResourcePath)
+        // A setting of the program: read from the content shipped beside it.
+        var text = new Resources(AppPaths.DefaultContentRoot()).LoadText(ResourcePath)
             ?? throw new InvalidOperationException($"the save key setting is missing (resource {ResourcePath})");
         string? key;
         try { key = EncryptKeyOf(text); }

@@ -58,6 +58,7 @@ public static class SaveRecovery
     internal static string WriteBackup(IKeyValueStore store, IReadOnlyList<string> storeKeys)
     {
         var entries = storeKeys.Where(store.HasKey).Select(k => (k, (object)store.GetString(k))).ToList();
-        return KeyValueStores.WriteBackup(AppPaths.PersistentDataPath, entries, Now());
+        var engine = GameEngine.OnThisThread ?? throw new InvalidOperationException("the backup needs the data folder of a running engine");
+        return KeyValueStores.WriteBackup(engine.Paths.PersistentDataPath, entries, Now());
     }
 }

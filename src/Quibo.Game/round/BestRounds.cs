@@ -11,12 +11,12 @@ public static class BestRounds
 {
     public static string FileName(PlayMode mode) => mode == PlayMode.LimitedTime ? "best-limited-time.replay" : "best-endless.replay";
 
-    public static string PathOf(PlayMode mode) => AppPaths.Join(AppPaths.PersistentDataPath, FileName(mode));
+    public static string PathOf(AppPaths paths, PlayMode mode) => AppPaths.Join(paths.PersistentDataPath, FileName(mode));
 
     /// <summary>Writes the replay as its mode's best (a whole file or none: written aside, then moved in place).</summary>
-    public static bool Save(RoundReplay replay, Logger log)
+    public static bool Save(AppPaths paths, RoundReplay replay, Logger log)
     {
-        var path = PathOf(replay.Mode);
+        var path = PathOf(paths, replay.Mode);
         var temporary = path + ".tmp";
         try
         {
@@ -39,9 +39,9 @@ public static class BestRounds
     }
 
     /// <summary>The best round of a mode, or null when there is none or it cannot be read (logged).</summary>
-    public static RoundReplay? Load(PlayMode mode, Logger log)
+    public static RoundReplay? Load(AppPaths paths, PlayMode mode, Logger log)
     {
-        var path = PathOf(mode);
+        var path = PathOf(paths, mode);
         if (!File.Exists(path)) return null;
         try
         {
@@ -55,11 +55,11 @@ public static class BestRounds
     }
 
     /// <summary>A best round of the mode is kept and this build can play it (quietly false otherwise).</summary>
-    public static bool CanWatch(PlayMode mode)
+    public static bool CanWatch(AppPaths paths, PlayMode mode)
     {
         try
         {
-            var path = PathOf(mode);
+            var path = PathOf(paths, mode);
             return File.Exists(path) && RoundReplay.Decode(File.ReadAllBytes(path)) is not null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ReplayFormatException)

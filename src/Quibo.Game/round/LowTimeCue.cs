@@ -40,7 +40,7 @@ public sealed class LowTimeCue : Component
         _calmColour = label.Color;
     }
 
-    protected override void Awake() => _tick = Resources.LoadClip(TickClipPath);
+    protected override void Awake() => _tick = Engine.Resources.LoadClip(TickClipPath);
 
     /// <summary>When the clock's state begins: the whole round in Limited time, per bird in Endless.</summary>
     public static float LowThreshold(PlayMode mode, float allowance) => mode == PlayMode.LimitedTime

@@ -98,7 +98,7 @@ public partial class MainScene
             // The round goes with its score: a verifying backend takes a new best only with its replay.
             if (_replay is not null) PlayFabManager.Instance.OfferRound(_replay);
             data.SaveScore(count);
-            if (data.IsCurrentHighScore && _replay is not null) BestRounds.Save(_replay, Engine.Log);
+            if (data.IsCurrentHighScore && _replay is not null) BestRounds.Save(Engine.Paths, _replay, Engine.Log);
         }
 
         if (data.DuckCountForAdvertisement > GameConst.DuckCountPerAdvertisement)

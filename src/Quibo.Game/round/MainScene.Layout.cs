@@ -60,14 +60,15 @@ public partial class MainScene
                 AdvertisementManager.Initialize();
             }
 
-            var duckData = _duckDataOverride ?? DuckData.LoadAll();
+            var resources = scene.Engine.Resources;
+            var duckData = _duckDataOverride ?? DuckData.LoadAll(resources);
             var playMode = GameData.Instance.PlayMode;
 
-            var duckController = AnimatorControllerData.Load("Animations/Duck");
-            var countDownController = AnimatorControllerData.Load("Animations/CountDown");
-            var lightController = AnimatorControllerData.Load("Animations/Light");
-            var comboController = AnimatorControllerData.Load("Animations/DuckComboText");
-            var missController = AnimatorControllerData.Load("Animations/MissAnimation");
+            var duckController = AnimatorControllerData.Load(resources, "Animations/Duck");
+            var countDownController = AnimatorControllerData.Load(resources, "Animations/CountDown");
+            var lightController = AnimatorControllerData.Load(resources, "Animations/Light");
+            var comboController = AnimatorControllerData.Load(resources, "Animations/DuckComboText");
+            var missController = AnimatorControllerData.Load(resources, "Animations/MissAnimation");
 
             var controllerObject = scene.CreateObject("MainScene");
             var main = controllerObject.AddComponent<MainScene>();
@@ -122,7 +123,7 @@ public partial class MainScene
             SpriteWarmUp.Create(field, duckData.Select(d => d.Sprite));
 
             // The music manager lives here as on the title screen: the first one registered keeps playing.
-            if (Resources.LoadTemplate<BgmManager>(BgmManager.TemplatePath) is { } bgm) bgm.InstantiateRoot(scene);
+            if (resources.LoadTemplate<BgmManager>(BgmManager.TemplatePath) is { } bgm) bgm.InstantiateRoot(scene);
         }
 
         private static void BuildBackdrop(Scene scene)
@@ -155,7 +156,7 @@ public partial class MainScene
         {
             var bg = Panel(parent, name, "Sprites/UI/panel_inner", position, new Vector2(320, 110), raycast: false);
             bg.Color = Palette.White.WithAlpha(bg.Sprite is null ? 0.82f : 0.94f);
-            var hasIcon = Resources.Exists(icon, ".png");
+            var hasIcon = UiKit.ResourcesOf(parent).Exists(icon, ".png");
             var iconX = iconFirst ? -104f : 104f;
             if (hasIcon) Picture(bg.GameObject, "Icon", icon, new Vector2(iconX, 2), new Vector2(84, 84));
             var label = Label(bg.GameObject, "Label", hasIcon ? text : (iconFirst ? "← " : "") + text + (iconFirst ? "" : " →"),
@@ -204,7 +205,7 @@ public partial class MainScene
         private static GameObject BuildLight(GameObject hud)
         {
             var position = new Vector2(-59, 907);
-            if (Resources.Exists(LightSprite, ".png"))
+            if (UiKit.ResourcesOf(hud).Exists(LightSprite, ".png"))
             {
                 var light = Picture(hud, "Light", LightSprite, position, new Vector2(300, 300));
                 light.Color = Color.White.WithAlpha(0);
@@ -358,7 +359,7 @@ public partial class MainScene
                 : "1羽ごとに 5秒！ だんだん速くなるよ";
             Label(p, "Mode", modeLine, new Vector2(0, 540), new Vector2(880, 70), FontSizes.Small, Palette.InkSoft, bold: true).HorizontalOverflow = false;
 
-            var examples = Resources.LoadJsonQuiet<TutorialSetting>(TutorialSettingPath);
+            var examples = UiKit.ResourcesOf(p).LoadJsonQuiet<TutorialSetting>(TutorialSettingPath);
             Row(p, "LeftRow", 330, Example(duckData, examples?.LeftExampleDuckId, DuckType.Duck), "←", "アヒルは ひだりへ", "牧場のさくへ", BirdKinds.Colour(DuckType.Duck));
             Row(p, "RightRow", 40, Example(duckData, examples?.RightExampleDuckId, DuckType.WildDuck), "→", "カモは みぎへ", "池へ", BirdKinds.Colour(DuckType.WildDuck));
             Row(p, "UpRow", -250, Example(duckData, examples?.UpExampleDuckId, DuckType.Other, DuckType.OtherAnimal), "↑", "それ以外は うえへ", "空へ", BirdKinds.Colour(DuckType.Other));

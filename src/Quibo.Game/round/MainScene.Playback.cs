@@ -27,7 +27,7 @@ public partial class MainScene
 
         public void Build(Scene scene)
         {
-            var replay = BestRounds.Load(GameData.Instance.PlayMode, scene.Engine.Log);
+            var replay = BestRounds.Load(scene.Engine.Paths, GameData.Instance.PlayMode, scene.Engine.Log);
             if (replay is null)
             {
                 // Nothing to show (removed or unreadable since the button was offered): back to the title.

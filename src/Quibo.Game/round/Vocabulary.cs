@@ -39,6 +39,7 @@ public sealed class DuckData
     private readonly string _name;
     private readonly string _description;
     private Sprite? _loadedSprite;
+    private Resources? _resources;
 
     public DuckData(int duckId, DuckType duckType, string sprite, int rate, string name, string description)
     {
@@ -54,7 +55,8 @@ public sealed class DuckData
     public DuckType DuckType => _duckType;
     /// <summary>The resource path of the picture.</summary>
     public string SpritePath => _sprite;
-    public Sprite? Sprite => _loadedSprite ??= Resources.LoadSprite(_sprite);
+    /// <summary>The picture, from the resources the record was read from (none for a record made in code).</summary>
+    public Sprite? Sprite => _loadedSprite ??= _resources?.LoadSprite(_sprite);
     public int Rate => _rate;
     public string Name => _name;
     public string Description => _description;
@@ -62,7 +64,12 @@ public sealed class DuckData
     public const string ResourcePath = "DuckData";
 
     /// <summary>Every bird record from the content, in authored order; empty (and logged) when missing.</summary>
-    public static DuckData[] LoadAll() => Resources.LoadJson<DuckData[]>(ResourcePath) ?? [];
+    public static DuckData[] LoadAll(Resources resources)
+    {
+        var all = resources.LoadJson<DuckData[]>(ResourcePath) ?? [];
+        foreach (var bird in all) bird._resources = resources;
+        return all;
+    }
 
     public override string ToString() => $"{_duckId}:{_name}";
 }
@@ -100,8 +107,12 @@ public static class GameConst
 
     public static string ScreenShotPath => "shared_picture.png";
 
-    /// <summary>The screenshot's full path in the persistent-data folder (asked anew on each call).</summary>
-    public static string SharedFilePath => AppPaths.Join(AppPaths.PersistentDataPath, ScreenShotPath);
+    /// <summary>
+    /// The screenshot's full path in the persistent-data folder of the engine running on this thread
+    /// (asked anew on each call).
+    /// </summary>
+    public static string SharedFilePath =>
+        AppPaths.Join((GameEngine.OnThisThread ?? throw new InvalidOperationException("the screenshot's path needs a running engine")).Paths.PersistentDataPath, ScreenShotPath);
 
     public static string ShareText(int count) =>
         string.Format(System.Globalization.CultureInfo.InvariantCulture, "アヒルとかもを{0}匹仕分けたよ！\n\n#Quibo", count);

@@ -18,8 +18,8 @@ public sealed partial class AwardBookScene
             controller._percentText = page.Rate;
             controller._contentRoot = page.GridContent;
             controller._backbutton = page.Back;
-            controller._questionSprite = Resources.LoadSprite("Sprites/Book/award_unknown");
-            controller._emptySprite = Resources.LoadSprite("Sprites/Book/award_empty");
+            controller._questionSprite = scene.Engine.Resources.LoadSprite("Sprites/Book/award_unknown");
+            controller._emptySprite = scene.Engine.Resources.LoadSprite("Sprites/Book/award_empty");
             controller._cellViewTemplate = CellTemplate;
             controller._awardBookDetailsView = BuildDetailsView(page.DialogRoot);
         }
@@ -58,5 +58,5 @@ public sealed partial class AwardBookScene
     });
 
     [TemplateRegistration]
-    internal static void RegisterTemplates() => Resources.RegisterTemplate(CellTemplate);
+    internal static void RegisterTemplates(Resources resources) => resources.RegisterTemplate(CellTemplate);
 }

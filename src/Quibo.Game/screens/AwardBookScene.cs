@@ -25,7 +25,7 @@ public sealed partial class AwardBookScene : Component
 
     public void ShowAwards()
     {
-        var records = AwardData.LoadAll().OrderBy(r => r.Id).ToList(); // stable: equal ids keep their order
+        var records = AwardData.LoadAll(Engine.Resources).OrderBy(r => r.Id).ToList(); // stable: equal ids keep their order
         var total = records.Count;
         var achievedIds = GameData.Instance.AchievedAwardIds;
         var achieved = 0;

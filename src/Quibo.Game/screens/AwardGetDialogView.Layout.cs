@@ -36,7 +36,7 @@ public sealed partial class AwardGetDialogView
         var ok = UiKit.Button(panel, "OkButton", "OK", new Vector2(0, -420), new Vector2(440, 130));
 
         var animator = root.AddComponent<Animator>();
-        animator.Controller = AnimatorControllerData.Load("Animations/AwardGetDialog");
+        animator.Controller = AnimatorControllerData.Load(UiKit.ResourcesOf(root), "Animations/AwardGetDialog");
 
         view._image = image;
         view._text = text;

@@ -53,9 +53,10 @@ internal static class BookLayout
     {
         var root = new GameObject(name) { Size = size };
         card = root.AddComponent<Image>();
-        card.Sprite = Resources.LoadSprite("Sprites/UI/cell");
+        var resources = UiKit.ResourcesOf(root);
+        card.Sprite = resources.LoadSprite("Sprites/UI/cell");
         if (card.Sprite is null) card.Color = UiKit.Palette.White;
-        else if (UiKit.SliceTable.TryGet("Sprites/UI/cell", out var border)) { card.Type = ImageType.Sliced; card.SliceBorder = border; }
+        else if (UiKit.SliceTable.TryGet(resources, "Sprites/UI/cell", out var border)) { card.Type = ImageType.Sliced; card.SliceBorder = border; }
         button = root.AddComponent<Button>();
         return root;
     }

@@ -75,9 +75,9 @@ public sealed partial class DuckBookScene
     }
 
     [TemplateRegistration]
-    internal static void RegisterTemplates()
+    internal static void RegisterTemplates(Resources resources)
     {
-        Resources.RegisterTemplate(DuckViewTemplate);
-        Resources.RegisterTemplate(DetailDialogTemplate);
+        resources.RegisterTemplate(DuckViewTemplate);
+        resources.RegisterTemplate(DetailDialogTemplate);
     }
 }

@@ -18,7 +18,7 @@ public sealed partial class DuckBookScene : Component
 
     private void InitializeViews()
     {
-        var list = DuckData.LoadAll().ToList();
+        var list = DuckData.LoadAll(Engine.Resources).ToList();
         list.Sort((a, b) => a.DuckId - b.DuckId);
         var found = 0;
         var foundIds = GameData.Instance.FoundDuckIdList;

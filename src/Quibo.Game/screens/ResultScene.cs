@@ -41,7 +41,7 @@ public sealed partial class ResultScene : Component
         _highScoreLabel.SetActive(data.IsCurrentHighScore);
         if (_modeLabel is not null) _modeLabel.Value = data.PlayMode == PlayMode.LimitedTime ? "タイムアタック" : "エンドレス";
         PlaceUnit();
-        _watchBestButton?.SetActive(BestRounds.CanWatch(data.PlayMode));
+        _watchBestButton?.SetActive(BestRounds.CanWatch(Engine.Paths, data.PlayMode));
         if (data.PendingAwardsForDisplay.Count > 0) ShowAwardAsync().Forget(Engine.Log, "award dialogs");
         else SeManager.Instance.Play(SeKey.ResultJingle, data);
     }

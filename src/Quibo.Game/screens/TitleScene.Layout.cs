@@ -27,7 +27,7 @@ public sealed partial class TitleScene
         public void Build(Scene scene)
         {
             // The music manager of the game lives from here on (a duplicate brought by a later visit switches itself off).
-            if (Resources.LoadTemplate<BgmManager>(BgmManager.TemplatePath) is { } bgm) bgm.InstantiateRoot(scene);
+            if (scene.Engine.Resources.LoadTemplate<BgmManager>(BgmManager.TemplatePath) is { } bgm) bgm.InstantiateRoot(scene);
 
             var root = scene.CreateObject("TitleCanvas");
             root.Size = new Vector2(1080, 1920);
@@ -82,7 +82,7 @@ public sealed partial class TitleScene
 
         private static Button? WatchBest(GameObject root, string name, Vector2 position, PlayMode mode)
         {
-            if (!BestRounds.CanWatch(mode)) return null;
+            if (!BestRounds.CanWatch(UiKit.EngineOf(root).Paths, mode)) return null;
             var button = UiKit.Button(root, name, "", position, new Vector2(104, 104), UiKit.ButtonStyle.Round, "Sprites/Icons/arrow_right");
             UiKit.Label(button.GameObject, "Caption", "みる", new Vector2(0, -78), new Vector2(140, 46), UiKit.FontSizes.Tiny, UiKit.Palette.Ink, bold: true)
                 .HorizontalOverflow = false;

@@ -10,6 +10,16 @@ namespace Quibo;
 /// </summary>
 public static class UiKit
 {
+    /// <summary>
+    /// The engine of what is built under <paramref name="parent"/>: its screen's; an object not yet in a
+    /// screen (a template's, built when it is instantiated) is built on its engine's thread and takes that engine.
+    /// </summary>
+    public static GameEngine EngineOf(GameObject parent) =>
+        parent.Engine ?? GameEngine.OnThisThread ?? throw new InvalidOperationException($"'{parent.Name}' is built outside a running engine");
+
+    /// <summary>The resources pictures are read from while building under <paramref name="parent"/> (<see cref="EngineOf"/>).</summary>
+    public static Resources ResourcesOf(GameObject parent) => EngineOf(parent).Resources;
+
     public static class Palette
     {
         public static readonly Color Cream = Color.FromHex("#FDF7EC");
@@ -61,7 +71,7 @@ public static class UiKit
     {
         var go = Node(parent, name, position, size);
         var image = go.AddComponent<Image>();
-        image.Sprite = spritePath is null ? null : Resources.LoadSprite(spritePath);
+        image.Sprite = spritePath is null ? null : ResourcesOf(parent).LoadSprite(spritePath);
         image.PreserveAspect = preserveAspect;
         image.RaycastTarget = raycast;
         return image;
@@ -79,7 +89,7 @@ public static class UiKit
     public static Image Panel(GameObject parent, string name, string spritePath, Vector2 position, Vector2 size, bool raycast = true)
     {
         var image = Picture(parent, name, spritePath, position, size, false, raycast);
-        if (SliceTable.TryGet(spritePath, out var border))
+        if (SliceTable.TryGet(ResourcesOf(parent), spritePath, out var border))
         {
             image.Type = ImageType.Sliced;
             image.SliceBorder = border;
@@ -182,12 +192,10 @@ public static class UiKit
     /// <summary>Nine-slice borders of the UI pictures, from content/Sprites/UI/slices.json.</summary>
     public static class SliceTable
     {
-        private static Dictionary<string, float[]>? _table;
-
-        public static bool TryGet(string spritePath, out Vector4 border)
+        public static bool TryGet(Resources resources, string spritePath, out Vector4 border)
         {
-            _table ??= Resources.LoadJsonQuiet<Dictionary<string, float[]>>("Sprites/UI/slices") ?? [];
-            if (_table.TryGetValue(spritePath, out var b) && b.Length == 4)
+            var table = resources.Cached("Sprites/UI/slices", static (r, path) => r.LoadJsonQuiet<Dictionary<string, float[]>>(path) ?? []);
+            if (table.TryGetValue(spritePath, out var b) && b.Length == 4)
             {
                 border = new Vector4(b[0], b[1], b[2], b[3]);
                 return true;

@@ -35,7 +35,7 @@ public sealed class DefaultAudioPlayer : Component, ISplashAudioPlayer
         if (_audioSources.ContainsKey(key)) return;
         var source = GameObject.AddComponent<AudioSource>();
         // A missing sound gives a silent player; the resource loader logs it.
-        source.Clip = Resources.LoadClip(key);
+        source.Clip = Engine.Resources.LoadClip(key);
         source.Pitch = Engine.Clock.TimeScale;
         _audioSources[key] = source;
     }

@@ -49,7 +49,7 @@ public sealed class SplashAnimation : Component
         CheckForVideoSupport();
         _step = 0;
         _time = 0;
-        _setting = SplashSetting.Load() ?? throw new InvalidOperationException($"the splash needs its settings record \"{SplashSetting.ResourcePath}\"");
+        _setting = SplashSetting.Load(Engine.Resources) ?? throw new InvalidOperationException($"the splash needs its settings record \"{SplashSetting.ResourcePath}\"");
         _objects = new GameObject?[_setting.Entries.Length];
         for (var i = 0; i < _setting.Entries.Length; i++) _objects[i] = SetupEntryObject(_setting.Entries[i]);
         // The next screen's pictures decode while the logos play.
@@ -86,7 +86,7 @@ public sealed class SplashAnimation : Component
         o.Name = $"Splash[{entry.Name}]";
         var material = Material.Find("Splash");
         renderer.Material = material;
-        entry.TextureSprite = string.IsNullOrEmpty(entry.Texture) ? null : Resources.LoadSprite(entry.Texture);
+        entry.TextureSprite = string.IsNullOrEmpty(entry.Texture) ? null : Engine.Resources.LoadSprite(entry.Texture);
         entry.VideoClip = entry.HasVideo && _supportedVideo ? _device?.OpenMovie(entry.Video!) : null;
         if (ShouldPlayVideo(entry))
         {

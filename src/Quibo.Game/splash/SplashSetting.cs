@@ -15,7 +15,7 @@ public sealed class SplashSetting
     /// <summary>The entries, played in array order.</summary>
     public SplashEntry[] Entries = [];
 
-    public static SplashSetting? Load() => Resources.LoadJson<SplashSetting>(ResourcePath);
+    public static SplashSetting? Load(Resources resources) => resources.LoadJson<SplashSetting>(ResourcePath);
 }
 
 /// <summary>One logo of the sequence: a picture or a short movie, with its timing and colours.</summary>

@@ -60,7 +60,7 @@ public sealed class BookScreenTests : IDisposable
     [Fact]
     public void Duck_book_lists_every_bird_by_id_showing_only_the_found_ones()
     {
-        var birds = DuckData.LoadAll().OrderBy(d => d.DuckId).ToList();
+        var birds = DuckData.LoadAll(_host.Engine.Resources).OrderBy(d => d.DuckId).ToList();
         Assert.True(birds.Count >= 3);
         GameData.Instance.SetFoundDuckId(birds[1].DuckId);
         var scene = Open(DuckBookScene.SceneName);
@@ -77,7 +77,7 @@ public sealed class BookScreenTests : IDisposable
     [Fact]
     public void A_found_bird_s_card_and_detail_name_its_kind_and_way_an_unknown_one_gives_nothing_away()
     {
-        var birds = DuckData.LoadAll().OrderBy(d => d.DuckId).ToList();
+        var birds = DuckData.LoadAll(_host.Engine.Resources).OrderBy(d => d.DuckId).ToList();
         var domestic = birds.First(d => d.DuckType == DuckType.Duck);
         var wild = birds.First(d => d.DuckType == DuckType.WildDuck);
         GameData.Instance.SetFoundDuckId(domestic.DuckId);
@@ -124,7 +124,7 @@ public sealed class BookScreenTests : IDisposable
     [Fact]
     public void Award_book_shows_achieved_awards_with_their_markers_handled_per_place()
     {
-        var awards = AwardData.LoadAll().OrderBy(a => a.Id).ToList();
+        var awards = AwardData.LoadAll(_host.Engine.Resources).OrderBy(a => a.Id).ToList();
         var marked = awards.FirstOrDefault(a => a.Title.Contains("\\n")) ?? awards[0];
         GameData.Instance.AchievedAwardIds = [marked.Id, 99999];
         var scene = Open(AwardBookScene.SceneName);

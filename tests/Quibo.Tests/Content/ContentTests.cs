@@ -7,10 +7,12 @@ namespace Quibo.Tests.Content;
 [Collection("Engine")]
 public sealed class ContentTests
 {
+    private readonly Resources _content = new(AppPaths.DefaultContentRoot());
+
     [Fact]
     public void Bird_records_are_complete_with_unique_ids_pictures_and_every_kind()
     {
-        var birds = DuckData.LoadAll();
+        var birds = DuckData.LoadAll(_content);
         Assert.True(birds.Length >= 20, $"only {birds.Length} birds");
         Assert.Equal(birds.Length, birds.Select(b => b.DuckId).Distinct().Count());
         foreach (DuckType kind in Enum.GetValues<DuckType>())
@@ -28,8 +30,8 @@ public sealed class ContentTests
     [Fact]
     public void The_tutorial_shows_for_each_way_a_bird_of_its_kind_and_the_other_example_is_no_duck_look_alike()
     {
-        var birds = DuckData.LoadAll();
-        var setting = Resources.LoadJson<MainScene.TutorialSetting>(MainScene.Layout.TutorialSettingPath)!;
+        var birds = DuckData.LoadAll(_content);
+        var setting = _content.LoadJson<MainScene.TutorialSetting>(MainScene.Layout.TutorialSettingPath)!;
         Assert.Equal(setting.LeftExampleDuckId, MainScene.Layout.Example(birds, setting.LeftExampleDuckId, DuckType.Duck)!.DuckId);
         Assert.Equal(setting.RightExampleDuckId, MainScene.Layout.Example(birds, setting.RightExampleDuckId, DuckType.WildDuck)!.DuckId);
         var up = MainScene.Layout.Example(birds, setting.UpExampleDuckId, DuckType.Other, DuckType.OtherAnimal)!;
@@ -57,13 +59,13 @@ public sealed class ContentTests
     [Fact]
     public void Award_records_cover_every_kind_and_their_pictures_exist()
     {
-        var awards = AwardData.LoadAll();
+        var awards = AwardData.LoadAll(_content);
         Assert.Equal(awards.Length, awards.Select(a => a.Id).Distinct().Count());
         Assert.Equal(8, awards.Select(a => a.GetType()).Distinct().Count());
         Assert.All(awards, a =>
         {
-            Assert.True(Resources.Exists(a.AwardGetSpritePath, ".png"), a.AwardGetSpritePath);
-            Assert.True(Resources.Exists(a.AwardBookIconSpritePath, ".png"), a.AwardBookIconSpritePath);
+            Assert.True(_content.Exists(a.AwardGetSpritePath, ".png"), a.AwardGetSpritePath);
+            Assert.True(_content.Exists(a.AwardBookIconSpritePath, ".png"), a.AwardBookIconSpritePath);
         });
     }
 
@@ -74,11 +76,11 @@ public sealed class ContentTests
     [InlineData("Prefab/BgmManager", typeof(BgmKey))]
     public void Sound_tables_give_every_key_a_clip_that_loads(string table, Type keys)
     {
-        var entries = JsonSerializer.Deserialize<TableEntry[]>(Resources.LoadText(table)!)!;
+        var entries = JsonSerializer.Deserialize<TableEntry[]>(_content.LoadText(table)!)!;
         foreach (int key in Enum.GetValues(keys))
         {
             var entry = Assert.Single(entries, e => e.Id == key);
-            var clip = Resources.LoadClip(entry.AudioClip);
+            var clip = _content.LoadClip(entry.AudioClip);
             Assert.NotNull(clip);
             Assert.True(clip!.Length > 0.02f, $"{entry.AudioClip} is {clip.Length} s");
         }
@@ -89,11 +91,11 @@ public sealed class ContentTests
     {
         foreach (var path in new[] { "Sounds/bgm/main", "Sounds/bgm/ingame" })
         {
-            var clip = Resources.LoadClip(path)!;
+            var clip = _content.LoadClip(path)!;
             Assert.InRange(clip.Length, 25f, 40f);
         }
-        var countdown = AnimatorControllerData.Load("Animations/CountDown")!;
+        var countdown = AnimatorControllerData.Load(_content, "Animations/CountDown")!;
         var state = countdown.Find("CountDownAnimation")!;
-        Assert.InRange(Resources.LoadClip("Sounds/se/countdown")!.Length, state.Length - 0.6f, state.Length + 0.6f);
+        Assert.InRange(_content.LoadClip("Sounds/se/countdown")!.Length, state.Length - 0.6f, state.Length + 0.6f);
     }
 }

@@ -113,8 +113,8 @@ public sealed class DesktopHostTests
     public void Ogg_music_decodes_to_pcm_of_its_length()
     {
         // A short Vorbis file made here would need an encoder; the content's music is used when present.
-        var music = Directory.Exists(Path.Combine(AppPaths.ContentRoot, "Sounds"))
-            ? Directory.EnumerateFiles(Path.Combine(AppPaths.ContentRoot, "Sounds"), "*.ogg", SearchOption.AllDirectories).FirstOrDefault()
+        var music = Directory.Exists(Path.Combine(AppPaths.DefaultContentRoot(), "Sounds"))
+            ? Directory.EnumerateFiles(Path.Combine(AppPaths.DefaultContentRoot(), "Sounds"), "*.ogg", SearchOption.AllDirectories).FirstOrDefault()
             : null;
         Skip.If(music is null, "no .ogg music under the content's Sounds folder");
         var (pcm, rate, channels) = DesktopAudio.DecodeOgg(music);
@@ -315,7 +315,7 @@ public sealed class SoundDeviceTests
         var device = DesktopAudio.CreateDevice(host.Engine);
         Skip.If(device is SilentAudioDevice, "no sound device here (set ALSOFT_DRIVERS=null for OpenAL's null device)");
         host.Engine.Audio = device;
-        var music = AudioClip.FromFile("Sounds/bgm/main", Path.Combine(AppPaths.ContentRoot, "Sounds", "bgm", "main.ogg"));
+        var music = AudioClip.FromFile("Sounds/bgm/main", Path.Combine(AppPaths.DefaultContentRoot(), "Sounds", "bgm", "main.ogg"));
         var first = device.CreatePlayer();
         using var second = device.CreatePlayer();
         first.Clip = music;
@@ -371,7 +371,7 @@ public sealed class SoundDeviceTests
             Assert.False(player.IsPlaying);
 
             // Music decodes in the background: the player reports playing from the call on, and keeps playing.
-            var music = Path.Combine(AppPaths.ContentRoot, "Sounds", "bgm", "main.ogg");
+            var music = Path.Combine(AppPaths.DefaultContentRoot(), "Sounds", "bgm", "main.ogg");
             Skip.IfNot(File.Exists(music), "the content has no Sounds/bgm/main.ogg; the music half of this check did not run");
             var bgm = AudioClip.FromFile("Sounds/bgm/main", music);
             using var musicPlayer = device.CreatePlayer();

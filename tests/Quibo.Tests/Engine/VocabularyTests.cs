@@ -24,8 +24,14 @@ public sealed class VocabularyTests
 
     public void Shared_file_path_lies_in_the_data_folder()
     {
-        var path = GameConst.SharedFilePath;
-        Assert.EndsWith("shared_picture.png", path);
-        Assert.StartsWith(AppPaths.PersistentDataPath, path);
+        var folder = Path.Combine(Path.GetTempPath(), "quibo-paths-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = new HeadlessHost(new EngineOptions { Paths = new AppPaths(folder) });
+            var path = GameConst.SharedFilePath;
+            Assert.EndsWith("shared_picture.png", path);
+            Assert.StartsWith(host.Engine.Paths.PersistentDataPath, path);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
     }
 }

@@ -23,10 +23,10 @@ public sealed class AudioManagerTests : IDisposable
         _host = new HeadlessHost(new EngineOptions { Log = new Logger(_log) });
         TestProcess.ForgetSoundManagers();
         _host.Engine.Audio = new RecordingAudioDevice(_host.Audio, _played);
-        RoundSandbox.RegisterSoundTemplates();
+        RoundSandbox.RegisterSoundTemplates(_host.Engine.Resources);
         _host.Engine.Scenes.Register("Title", scene =>
         {
-            if (Resources.LoadTemplate<BgmManager>(BgmManager.TemplatePath) is { } t) t.InstantiateRoot(scene);
+            if (scene.Engine.Resources.LoadTemplate<BgmManager>(BgmManager.TemplatePath) is { } t) t.InstantiateRoot(scene);
         });
         _host.Engine.Scenes.Register("Round", scene => scene.CreateObject("Field"));
     }

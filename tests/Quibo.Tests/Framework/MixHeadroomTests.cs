@@ -10,11 +10,13 @@ namespace Quibo.Tests.Framework;
 [Collection("Engine")]
 public sealed class MixHeadroomTests(ITestOutputHelper output)
 {
+    private static readonly Resources Content = new(AppPaths.DefaultContentRoot());
+
     private const int Rate = 44100;
 
     private static float[] Wav(string name)
     {
-        var bytes = File.ReadAllBytes(Resources.FilePath("Sounds/se/" + name, ".wav"));
+        var bytes = File.ReadAllBytes(Content.FilePath("Sounds/se/" + name, ".wav"));
         // RIFF, 16-bit PCM: find the "fmt " and "data" chunks.
         int channels = 1, pos = 12;
         while (pos + 8 <= bytes.Length)
@@ -36,7 +38,7 @@ public sealed class MixHeadroomTests(ITestOutputHelper output)
 
     private static (float[] L, float[] R) Ogg(string name)
     {
-        using var reader = new NVorbis.VorbisReader(Resources.FilePath("Sounds/bgm/" + name, ".ogg"));
+        using var reader = new NVorbis.VorbisReader(Content.FilePath("Sounds/bgm/" + name, ".ogg"));
         var all = new List<float>();
         var buffer = new float[4096 * reader.Channels];
         int read;

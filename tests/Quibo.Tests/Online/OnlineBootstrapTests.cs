@@ -10,7 +10,7 @@ public sealed class OnlineBootstrapTests : IDisposable
     private readonly OnlineTestBed _bed = new();
     private readonly OnlineBootstrap _online;
 
-    public OnlineBootstrapTests() => _online = new OnlineBootstrap(_bed.DataFolder, _bed.Host.Engine.Log);
+    public OnlineBootstrapTests() => _online = new OnlineBootstrap(_bed.DataFolder, _bed.Host.Engine.Resources, _bed.Host.Engine.Log);
 
     public void Dispose()
     {

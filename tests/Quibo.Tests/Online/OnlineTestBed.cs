@@ -60,6 +60,7 @@ public sealed class OnlineTestBed : IDisposable
         _backend = null;
     }
     public MemoryKeyValueStore Store => _process.Store;
+    public AppPaths Paths => _process.Paths;
     public string DataFolder => _process.DataFolder;
     public CapturingLogSink LogSink => _process.LogLines;
 

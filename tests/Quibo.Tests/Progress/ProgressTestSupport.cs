@@ -16,16 +16,17 @@ internal sealed class ProgressSandbox : IDisposable
     public const string DataKey = "GameData_Key_D";
 
     private readonly TestProcess _process = new("quibo-progress-");
-    private readonly GameEngine _engine;
 
     public ProgressSandbox()
     {
-        // An engine sets its own context on the thread; the test keeps the one it runs with.
+        // The record belongs to the engine of its thread: one of this test's own. It is never stepped, so the
+        // test keeps the framework's context (an async test resumes there, not in the engine's frame loop).
         var context = SynchronizationContext.Current;
-        _engine = new GameEngine(_process.EngineOptions);
+        Host = new HeadlessHost(_process.EngineOptions);
         SynchronizationContext.SetSynchronizationContext(context);
     }
 
+    public HeadlessHost Host { get; }
     public MemoryKeyValueStore Store => _process.Store;
     public string DataFolder => _process.DataFolder;
     public CapturingLogSink LogLines => _process.LogLines;
@@ -33,7 +34,7 @@ internal sealed class ProgressSandbox : IDisposable
 
     public void Dispose()
     {
-        _engine.Dispose();
+        Host.Dispose();
         _process.Dispose();
     }
 }

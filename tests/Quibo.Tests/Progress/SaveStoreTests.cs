@@ -337,14 +337,15 @@ public sealed class SaveStoreTests : IDisposable
         // The data folder is a file: no backup can be created there.
         var blocked = Path.Combine(_sandbox.DataFolder, "blocked");
         File.WriteAllText(blocked, "");
-        AppPaths.PersistentDataPath = blocked;
-
-        Assert.ThrowsAny<Exception>(() => GameData.Instance);
-        Assert.Equal("QUJD", _sandbox.Store.GetString(ProgressSandbox.DataKey));
-        Assert.NotEmpty(_sandbox.LogLines.Errors);
+        using (new HeadlessHost(new EngineOptions { Log = _sandbox.Log, Paths = new AppPaths(blocked) }))
+        {
+            Assert.ThrowsAny<Exception>(() => GameData.Instance);
+            Assert.Equal("QUJD", _sandbox.Store.GetString(ProgressSandbox.DataKey));
+            Assert.NotEmpty(_sandbox.LogLines.Errors);
+        }
 
         // The next access tries again and, with a usable folder, recovers.
-        AppPaths.PersistentDataPath = _sandbox.DataFolder;
+        using var usable = new HeadlessHost(new EngineOptions { Log = _sandbox.Log, Paths = new AppPaths(_sandbox.DataFolder) });
         Assert.Equal(0, GameData.Instance.PlayCount);
     }
 
@@ -358,7 +359,7 @@ public sealed class SaveStoreTests : IDisposable
         KeyValue.Store = store;
         var blocked = Path.Combine(_sandbox.DataFolder, "blocked");
         File.WriteAllText(blocked, "");
-        AppPaths.PersistentDataPath = blocked;
+        using var host = new HeadlessHost(new EngineOptions { Log = _sandbox.Log, Paths = new AppPaths(blocked) });
 
         var record = GameData.Instance;
         Assert.Equal(0, record.PlayCount);

@@ -21,15 +21,18 @@ public sealed class StoreFaultTests : IDisposable
     private const string LoginKey = "PlayFabIdPassGuid";
     private const string LoginValue = "7d3f7f1e-5a61-4b8e-9d6c-0a8f1f0c2b11";
 
-    private readonly ScreenSandbox _box = new();
+    private ScreenSandbox? _sandbox;
+
+    /// <summary>The game under test, made on first use (a case may first ask for folders of its own).</summary>
+    private ScreenSandbox Box => _sandbox ??= new ScreenSandbox();
 
     public void Dispose()
     {
         (KeyValue.Store as IDisposable)?.Dispose();
-        _box.Dispose();
+        _sandbox?.Dispose();
     }
 
-    private string Folder => _box.DataFolder;
+    private string Folder => Box.DataFolder;
     private string StorePath => Path.Combine(Folder, KeyValue.DefaultFileName);
 
     public static TheoryData<string> Faults() =>
@@ -62,27 +65,27 @@ public sealed class StoreFaultTests : IDisposable
             Assert.True(title.GameObject.Find(path)?.ActiveInHierarchy, $"{fault}: the title lacks {path}");
         Assert.True(data.PlayDataInitialized);
         if (fault.Contains("backend up", StringComparison.Ordinal))
-            Assert.True(_box.StepUntilReal(() => PlayFabManager.Instance.LoggedIn), $"{fault}: the login did not complete");
+            Assert.True(Box.StepUntilReal(() => PlayFabManager.Instance.LoggedIn), $"{fault}: the login did not complete");
 
         // One whole round, to the result.
         var playsBefore = data.PlayCount;
-        _box.Click(title.GameObject.Find("EndlessButton")!);
-        Assert.True(_box.Host.StepUntil(() => _box.ActiveScreen == TitleScene.MainSceneName, 10), $"{fault}: the round did not start");
-        var main = _box.Find<MainScene>();
-        _box.Host.StepFrames(2);
+        Box.Click(title.GameObject.Find("EndlessButton")!);
+        Assert.True(Box.Host.StepUntil(() => Box.ActiveScreen == TitleScene.MainSceneName, 10), $"{fault}: the round did not start");
+        var main = Box.Find<MainScene>();
+        Box.Host.StepFrames(2);
         main.OnClickTutorialClose();
-        Assert.True(_box.Host.StepUntil(() => main.State == MainScene.PlayState.Play, 900), $"{fault}: the round never began");
+        Assert.True(Box.Host.StepUntil(() => main.State == MainScene.PlayState.Play, 900), $"{fault}: the round never began");
         var centre = new Vector2(540, 960);
         var wrong = RoundSandbox.Wrong(main.CurrentDuck!.DuckData.DuckType) == DirectionType.Left ? new Vector2(-220, 4) : new Vector2(220, 4);
-        _box.Host.Press(centre);
-        _box.Host.MoveTo(centre + wrong);
-        _box.Host.Release(centre + wrong);
-        Assert.True(_box.Host.StepUntil(() => _box.Engine.Scenes.GetScene(ResultScene.SceneName) is not null, 1200), $"{fault}: the result never opened");
+        Box.Host.Press(centre);
+        Box.Host.MoveTo(centre + wrong);
+        Box.Host.Release(centre + wrong);
+        Assert.True(Box.Host.StepUntil(() => Box.Engine.Scenes.GetScene(ResultScene.SceneName) is not null, 1200), $"{fault}: the result never opened");
         Assert.Equal(playsBefore + 1, data.PlayCount);
 
         // Back to the title: the notice is told once per episode, so at most one of the two visits shows it.
-        _box.Host.StepFrames(5);
-        _box.Find<ResultScene>().OnTitle();
+        Box.Host.StepFrames(5);
+        Box.Find<ResultScene>().OnTitle();
         var (_, secondNotice) = EnterTitle();
         Assert.True(expect.Notice == (firstNotice || secondNotice), $"{fault}: notice on the title visits {firstNotice}/{secondNotice}, expected {expect.Notice}");
         Assert.False(firstNotice && secondNotice, $"{fault}: the notice was shown twice for one episode");
@@ -94,7 +97,7 @@ public sealed class StoreFaultTests : IDisposable
         {
             var moved = Assert.Single(aside);
             if (damaged is not null) Assert.Equal(damaged, File.ReadAllBytes(moved));
-            Assert.Contains(_box.LogLines.Errors, e => e.Contains(moved, StringComparison.Ordinal));
+            Assert.Contains(Box.LogLines.Errors, e => e.Contains(moved, StringComparison.Ordinal));
         }
         else
         {
@@ -128,10 +131,10 @@ public sealed class StoreFaultTests : IDisposable
     /// <summary>Loads the title, completes a first visit if it is one, and says whether the save notice showed.</summary>
     private (TitleScene Title, bool NoticeShown) EnterTitle()
     {
-        _box.Load(TitleScene.SceneName);
-        var title = _box.Find<TitleScene>();
+        Box.Load(TitleScene.SceneName);
+        var title = Box.Find<TitleScene>();
         var shown = false;
-        Assert.True(_box.StepUntilReal(() =>
+        Assert.True(Box.StepUntilReal(() =>
         {
             shown |= title.SaveNotice.ActiveInHierarchy;
             return GameData.Instance.PlayDataInitialized && !title.ConfigDialog.NameSettingDialog.IsShowing
@@ -140,7 +143,7 @@ public sealed class StoreFaultTests : IDisposable
         if (title.ConfigDialog.NameSettingDialog.IsShowing) title.ConfigDialog.NameSettingDialog.OnOk();
         for (var i = 0; i < 10; i++)
         {
-            _box.Host.Step();
+            Box.Host.Step();
             shown |= title.SaveNotice.ActiveInHierarchy;
         }
         if (shown) Assert.Equal(TitleScene.SaveNoticeText, title.SaveNotice.GetComponentInChildren<Text>()!.Value);
@@ -193,21 +196,21 @@ public sealed class StoreFaultTests : IDisposable
                 expect = new(false, true, [IvKey, LoginKey], 1);
                 break;
             case "unwritable data folder":
-                var blocker = Path.Combine(Folder, "not-a-folder");
-                File.WriteAllText(blocker, "");
-                AppPaths.PersistentDataPath = Path.Combine(blocker, "Quibo");
-                store = KeyValueStores.Open(AppPaths.PersistentDataPath, _box.Host.Engine.Log);
+                // The game's data folder lies under a file: nothing can be made there.
+                _sandbox = new ScreenSandbox(folder => new AppPaths(Path.Combine(folder, "not-a-folder", "Quibo")));
+                File.WriteAllText(Path.Combine(Folder, "not-a-folder"), "");
+                store = KeyValueStores.Open(Box.Paths.PersistentDataPath, Box.Host.Engine.Log);
                 expect = new(true, false, [], -1);
                 break;
             case "disk full from the first save, with the backend up":
                 // The login gets through to its own store writes, which the disk refuses too.
-                _box.StartBackend();
-                store = new SafeKeyValueStore(new RefusingWrites(new SqliteKeyValueStore(StorePath), 13, "database or disk is full"), StorePath, _box.Host.Engine.Log);
+                Box.StartBackend();
+                store = new SafeKeyValueStore(new RefusingWrites(new SqliteKeyValueStore(StorePath), 13, "database or disk is full"), StorePath, Box.Host.Engine.Log);
                 expect = new(true, false, [], 0);
                 break;
             case "read-only file under saved progress":
                 SavedProgress(playCount: 5);
-                store = new SafeKeyValueStore(new RefusingWrites(new SqliteKeyValueStore(StorePath), 8, "attempt to write a readonly database"), StorePath, _box.Host.Engine.Log);
+                store = new SafeKeyValueStore(new RefusingWrites(new SqliteKeyValueStore(StorePath), 8, "attempt to write a readonly database"), StorePath, Box.Host.Engine.Log);
                 expect = new(true, false, [], 5);
                 break;
             case "orphan data entry without its IV":
@@ -218,7 +221,7 @@ public sealed class StoreFaultTests : IDisposable
             default:
                 throw new ArgumentOutOfRangeException(nameof(fault), fault, null);
         }
-        KeyValue.Store = store ?? KeyValueStores.Open(Folder, _box.Host.Engine.Log);
+        KeyValue.Store = store ?? KeyValueStores.Open(Folder, Box.Host.Engine.Log);
         TestProcess.ForgetRecord();
         return damaged;
     }

@@ -27,17 +27,17 @@ public sealed class BestRoundTests
         Assert.Equal((PlayMode.LimitedTime, 3, "PLAYER-1", replay.Nonce), (kept.Mode, kept.ClaimedCount, kept.PlayerId, kept.Nonce));
         Assert.Equal(RoundRandom.SeedFor("PLAYER-1", kept.Nonce), kept.Seed);
         Assert.False(File.Exists(Path.Combine(s.DataFolder, "best-endless.replay")));
-        Assert.Equal(replay.TraceDigest, BestRounds.Load(PlayMode.LimitedTime, s.Host.Engine.Log)!.TraceDigest);
+        Assert.Equal(replay.TraceDigest, BestRounds.Load(s.Paths, PlayMode.LimitedTime, s.Host.Engine.Log)!.TraceDigest);
 
         // A poorer round (in a fresh round screen) leaves the best as it was.
         s.Host.Engine.Scenes.LoadNow("MainScene");
         var second = PlayTo(s, 1);
         Assert.Equal(1, second.ClaimedCount);
-        Assert.Equal(3, BestRounds.Load(PlayMode.LimitedTime, s.Host.Engine.Log)!.ClaimedCount);
+        Assert.Equal(3, BestRounds.Load(s.Paths, PlayMode.LimitedTime, s.Host.Engine.Log)!.ClaimedCount);
 
         // A damaged file reads as no best round.
         File.WriteAllBytes(path, [1, 2, 3]);
-        Assert.Null(BestRounds.Load(PlayMode.LimitedTime, s.Host.Engine.Log));
+        Assert.Null(BestRounds.Load(s.Paths, PlayMode.LimitedTime, s.Host.Engine.Log));
     }
 
     [Fact]

@@ -27,8 +27,7 @@ public sealed class ReplayFormatTests
     [Fact]
     public void The_game_s_bird_list_is_the_one_built_into_the_rules()
     {
-        using var host = new HeadlessHost();
-        var content = DuckData.LoadAll();
+        var content = DuckData.LoadAll(new Resources(AppPaths.DefaultContentRoot()));
         Assert.NotEmpty(content);
         var table = new BirdTable(content.Select(d => new BirdEntry(d.DuckId, d.DuckType, d.Rate)));
         Assert.Equal(BirdTable.Game.Fingerprint, table.Fingerprint);

@@ -61,11 +61,7 @@ internal static class ScriptedPlayer
         return new Round(main.CurrentClearedCount, main.Replay!, birds, tutorial, frame);
     }
 
-    private static readonly Lazy<DuckData[]> Content = new(() =>
-    {
-        using var host = new HeadlessHost();
-        return DuckData.LoadAll();
-    });
+    private static readonly Lazy<DuckData[]> Content = new(() => DuckData.LoadAll(new Resources(AppPaths.DefaultContentRoot())));
 
     private static DuckData[] GameBirds => Content.Value;
 

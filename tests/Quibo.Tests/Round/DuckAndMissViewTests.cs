@@ -30,7 +30,7 @@ public sealed class DuckAndMissViewTests : IDisposable
         var go = new GameObject("Duck", _root);
         var image = new GameObject("Image", go).AddComponent<Image>();
         var animator = go.AddComponent<Animator>();
-        animator.Controller = AnimatorControllerData.Load("Animations/Duck");
+        animator.Controller = AnimatorControllerData.Load(_host.Engine.Resources, "Animations/Duck");
         var duck = go.AddComponent<Duck>();
         duck.Bind(image, animator);
         return duck;
@@ -108,7 +108,7 @@ public sealed class DuckAndMissViewTests : IDisposable
         var text = new GameObject("Text", panel).AddComponent<Text>();
         var kind = new GameObject("Kind", panel).AddComponent<Text>();
         var animator = go.AddComponent<Animator>();
-        animator.Controller = AnimatorControllerData.Load("Animations/MissAnimation");
+        animator.Controller = AnimatorControllerData.Load(_host.Engine.Resources, "Animations/MissAnimation");
         var view = go.AddComponent<MissAnimationView>();
         view.Bind(animator, left, right, up, text, kind);
         go.SetActive(false);

@@ -28,7 +28,7 @@ internal sealed class RoundSandbox : IDisposable
         Host = new HeadlessHost(_process.EngineOptions);
         Host.Engine.Random.ValueOverride = () => _nextR;
         Host.Engine.Audio = new RecordingAudioDevice(Host.Audio, Played);
-        RegisterSoundTemplates();
+        RegisterSoundTemplates(Host.Engine.Resources);
         Host.Engine.Scenes.Register("MainScene", new MainScene.Layout(birds ?? Birds).Build);
         if (registerResult) Host.Engine.Scenes.Register("ResultScene", scene => scene.CreateObject("Result"));
 
@@ -40,16 +40,17 @@ internal sealed class RoundSandbox : IDisposable
 
     public HeadlessHost Host { get; }
     public MemoryKeyValueStore Store => _process.Store;
+    public AppPaths Paths => _process.Paths;
     public string DataFolder => _process.DataFolder;
     public CapturingLogSink LogLines => _process.LogLines;
     public MainScene Main { get; private set; } = null!;
     public List<(DirectionType Direction, Duck Duck, bool Failed)> Judged { get; } = [];
 
-    public static void RegisterSoundTemplates()
+    public static void RegisterSoundTemplates(Resources resources)
     {
-        Resources.RegisterTemplate(new Template<SeManager>(SeManager.TemplatePath, () =>
+        resources.RegisterTemplate(new Template<SeManager>(SeManager.TemplatePath, () =>
             SeManager.Create(Enumerable.Range(0, 9).Select(i => new SeManager.SeData { Id = i, AudioClip = new AudioClip("se/" + i, null, 0.3f) }).ToArray())));
-        Resources.RegisterTemplate(new Template<BgmManager>(BgmManager.TemplatePath, () =>
+        resources.RegisterTemplate(new Template<BgmManager>(BgmManager.TemplatePath, () =>
             BgmManager.Create([new BgmManager.AudioData { Id = 0, AudioClip = new AudioClip("bgm/0", null, 30f) }, new BgmManager.AudioData { Id = 1, AudioClip = new AudioClip("bgm/1", null, 30f) }])));
     }
 

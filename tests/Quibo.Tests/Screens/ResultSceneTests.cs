@@ -16,7 +16,7 @@ public sealed class ResultSceneTests : IDisposable
         data.ResultCount = count;
         if (mode == PlayMode.Endless) data.EndlessHighScore = best; else data.LimitedTimeHighScore = best;
         data.IsCurrentHighScore = newBest;
-        var awards = AwardData.LoadAll();
+        var awards = AwardData.LoadAll(_box.Host.Engine.Resources);
         data.PendingAwardsForDisplay = awardIds.Select(id => awards.Single(a => a.Id == id)).ToList();
         _box.Load(ResultScene.SceneName);
         return _box.Find<ResultScene>();
@@ -39,7 +39,7 @@ public sealed class ResultSceneTests : IDisposable
         Assert.False(Open(3, PlayMode.Endless, 10, false).WatchBestButton!.ActiveSelf);
 
         var replay = new Quibo.Rules.RoundRecorder(PlayMode.LimitedTime, "", 1, Quibo.Rules.BirdTable.Game, 1080, 1920).Finish(0, Quibo.Rules.RoundPhase.Finish, false);
-        Assert.True(BestRounds.Save(replay, _box.Engine.Log));
+        Assert.True(BestRounds.Save(_box.Paths, replay, _box.Engine.Log));
         var result = Open(3, PlayMode.LimitedTime, 10, false);
         Assert.True(result.WatchBestButton!.ActiveSelf);
         Assert.False(Open(3, PlayMode.Endless, 10, false).WatchBestButton!.ActiveSelf);
@@ -56,8 +56,8 @@ public sealed class ResultSceneTests : IDisposable
     public void The_title_offers_to_watch_each_mode_s_kept_best_round()
     {
         var replay = new Quibo.Rules.RoundRecorder(PlayMode.Endless, "", 1, Quibo.Rules.BirdTable.Game, 1080, 1920).Finish(0, Quibo.Rules.RoundPhase.Finish, false);
-        Assert.True(BestRounds.Save(replay, _box.Engine.Log));
-        File.WriteAllBytes(BestRounds.PathOf(PlayMode.LimitedTime), [1, 2, 3]);
+        Assert.True(BestRounds.Save(_box.Paths, replay, _box.Engine.Log));
+        File.WriteAllBytes(BestRounds.PathOf(_box.Paths, PlayMode.LimitedTime), [1, 2, 3]);
         _box.Data.PlayDataInitialized = true;
         _box.Load(TitleScene.SceneName);
         var canvas = _box.Engine.Scenes.GetScene(TitleScene.SceneName)!.Roots.Single(r => r.Name == "TitleCanvas");
@@ -82,7 +82,7 @@ public sealed class ResultSceneTests : IDisposable
     [Fact]
     public void Awards_come_one_dialog_at_a_time_in_list_order_each_with_its_jingle()
     {
-        var awards = AwardData.LoadAll().OrderBy(a => a.Id).ToArray();
+        var awards = AwardData.LoadAll(_box.Host.Engine.Resources).OrderBy(a => a.Id).ToArray();
         var marked = awards.First(a => a.Title.Contains("\\n", StringComparison.Ordinal));
         var ids = new[] { awards[0].Id, marked.Id, awards[^1].Id }.Distinct().ToArray();
         var result = Open(40, PlayMode.Endless, 40, true, ids);

@@ -15,9 +15,11 @@ internal sealed class ScreenSandbox : IDisposable
 {
     private readonly TestProcess _process = new("quibo-screens-");
 
-    public ScreenSandbox()
+    /// <param name="pathsIn">The engine's folders, given the test's data folder; by default that folder itself.</param>
+    public ScreenSandbox(Func<string, AppPaths>? pathsIn = null)
     {
-        Host = new HeadlessHost(_process.EngineOptions);
+        Paths = pathsIn?.Invoke(_process.DataFolder) ?? _process.Paths;
+        Host = new HeadlessHost(new EngineOptions { Log = _process.Log, Paths = Paths });
         SynchronizationContext.SetSynchronizationContext(Host.Engine.SyncContext);
         PlayFabSettings.TitleId = BackendFixture.TitleId;
         PlayFabSettings.BaseUrl = "http://127.0.0.1:9";
@@ -52,6 +54,7 @@ internal sealed class ScreenSandbox : IDisposable
     public HeadlessHost Host { get; }
     public GameEngine Engine => Host.Engine;
     public MemoryKeyValueStore Store => _process.Store;
+    public AppPaths Paths { get; }
     public string DataFolder => _process.DataFolder;
     public CapturingLogSink LogLines => _process.LogLines;
     public GameData Data => GameData.Instance;

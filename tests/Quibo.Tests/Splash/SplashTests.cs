@@ -9,16 +9,13 @@ namespace Quibo.Tests.Splash;
 /// <summary>A content folder of its own with a splash settings record and pictures, and a host running the splash.</summary>
 internal sealed class SplashSandbox : IDisposable
 {
-    private readonly string _previousContent;
 
     public SplashSandbox()
     {
-        _previousContent = AppPaths.ContentRoot;
         Folder = Path.Combine(Path.GetTempPath(), "quibo-splash-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
-        AppPaths.ContentRoot = Folder;
-        Resources.ClearCache();
-        Host = new HeadlessHost(new EngineOptions { Log = new Logger(LogLines) });
+        // The engine's content is this test's folder.
+        Host = new HeadlessHost(new EngineOptions { Log = new Logger(LogLines), Paths = new AppPaths(Path.Combine(Folder, "data"), Folder) });
         Host.Engine.Scenes.Register("Next", scene => scene.CreateObject("NextRoot"));
         Host.Engine.Scenes.Register(SplashScene.Name, new SplashScene.Layout().Build);
         Player = DefaultAudioPlayer.Init(Host.Engine);
@@ -85,8 +82,6 @@ internal sealed class SplashSandbox : IDisposable
         Host.Dispose();
         SplashAnimation.AudioPlayer = null;
         SplashAnimation.Device = null;
-        AppPaths.ContentRoot = _previousContent;
-        Resources.ClearCache();
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 }

@@ -8,16 +8,11 @@ namespace Quibo.Tests.Ui;
 public sealed class MovieAndPngTests : IDisposable
 {
     private readonly string _content = Directory.CreateTempSubdirectory("quibo-movie-").FullName;
-    private readonly string _previousContent = AppPaths.ContentRoot;
 
-    public MovieAndPngTests() => AppPaths.ContentRoot = _content;
+    public void Dispose() => Directory.Delete(_content, recursive: true);
 
-    public void Dispose()
-    {
-        AppPaths.ContentRoot = _previousContent;
-        Resources.ClearCache();
-        Directory.Delete(_content, recursive: true);
-    }
+    /// <summary>An engine whose content is this test's folder.</summary>
+    private HeadlessHost ContentHost() => new(new EngineOptions { Paths = new AppPaths(_content, _content) });
 
     private static PixelImage Solid(int w, int h, byte r, byte g, byte b, byte a = 255)
     {
@@ -79,8 +74,8 @@ public sealed class MovieAndPngTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(_content, "Movies", "test"));
         WriteMovie("test", frames: 6, fps: 12);
-        using var host = new HeadlessHost();
-        host.Engine.MovieDecoder = new FrameSequenceMovieDecoder(host.Engine.Log);
+        using var host = ContentHost();
+        host.Engine.MovieDecoder = new FrameSequenceMovieDecoder(host.Engine.Resources, host.Engine.Log);
         MoviePlayer movie = null!;
         Image image = null!;
         var material = new Material();
@@ -128,7 +123,7 @@ public sealed class MovieAndPngTests : IDisposable
         WriteMovie("broken", frames: 3, fps: 10);
         File.Delete(Path.Combine(_content, "Movies", "broken", "frame_001.png"));
         File.WriteAllText(Path.Combine(_content, "Movies", "zero.json"), "{\"fps\":0,\"frames\":3}");
-        var decoder = new FrameSequenceMovieDecoder(new Logger());
+        var decoder = new FrameSequenceMovieDecoder(new Resources(_content), new Logger());
         Assert.Null(decoder.Open("Movies/broken"));
         Assert.Null(decoder.Open("Movies/zero"));
         Assert.Null(decoder.Open("Movies/absent"));
