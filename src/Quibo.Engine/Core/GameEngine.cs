@@ -71,6 +71,8 @@ public sealed class GameEngine : IDisposable
     public ITextMeasurer TextMeasurer { get; set; }
     /// <summary>The game's random numbers (seeded by <see cref="EngineOptions.RandomSeed"/>).</summary>
     public RandomSource Random { get; }
+    /// <summary>The game's single instances of this engine (the player record, the managers), one per type.</summary>
+    public EngineSingles Singles { get; } = new();
     /// <summary>The data folder and the content folder (<see cref="EngineOptions.Paths"/>).</summary>
     public AppPaths Paths { get; }
     /// <summary>This engine's resources: pictures, clips, records and templates from <see cref="AppPaths.ContentRoot"/>.</summary>
