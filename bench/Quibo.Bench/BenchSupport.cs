@@ -33,9 +33,13 @@ internal static class BenchRound
 
     public static (HeadlessHost Host, MainScene Main) Start(string dataFolderName, IRenderer? renderer = null)
     {
-        KeyValue.Store = new MemoryKeyValueStore();
         // No log lines in the figures.
-        var host = new HeadlessHost(new EngineOptions { Log = new Logger(), Paths = new AppPaths(Path.Combine(Path.GetTempPath(), dataFolderName)) });
+        var host = new HeadlessHost(new EngineOptions
+        {
+            Log = new Logger(),
+            Paths = new AppPaths(Path.Combine(Path.GetTempPath(), dataFolderName)),
+            Store = new MemoryKeyValueStore(),
+        });
         if (renderer is not null) host.Engine.Renderer = renderer;
         host.Engine.Resources.RegisterTemplate(new Template<SeManager>(SeManager.TemplatePath, () =>
             SeManager.Create(Enumerable.Range(0, 9).Select(i => new SeManager.SeData { Id = i, AudioClip = new AudioClip("se/" + i, null, 0.3f) }).ToArray())));

@@ -14,6 +14,7 @@ public class SaveBenchmark
 {
     private string _folder = "";
     private IDisposable? _disk;
+    private IKeyValueStore _store = null!;
     private GameData _record = null!;
 
     [Params("memory", "sqlite", "game")]
@@ -31,21 +32,20 @@ public class SaveBenchmark
             _ => new MemoryKeyValueStore(),
         };
         _disk = store as IDisposable;
-        KeyValue.Store = store;
+        _store = store;
 
-        _record = new GameData
-        {
-            UserId = "5D2F8A1C9B3E7F40",
-            UserName = "Quibo仕分け職人",
-            EndlessHighScore = 87,
-            LimitedTimeHighScore = 64,
-            PlayCount = 412,
-            TotalSortCount = 9876,
-            TotalDuckCount = 3300,
-            TotalWildDuckCount = 3100,
-            AchievedAwardIds = Enumerable.Range(1, 50).ToArray(),
-            PlayDataInitialized = true,
-        };
+        // The record opened on that store, as a process without an engine opens it.
+        _record = GameData.Open(store, _folder);
+        _record.UserId = "5D2F8A1C9B3E7F40";
+        _record.UserName = "Quibo仕分け職人";
+        _record.EndlessHighScore = 87;
+        _record.LimitedTimeHighScore = 64;
+        _record.PlayCount = 412;
+        _record.TotalSortCount = 9876;
+        _record.TotalDuckCount = 3300;
+        _record.TotalWildDuckCount = 3100;
+        _record.AchievedAwardIds = Enumerable.Range(1, 50).ToArray();
+        _record.PlayDataInitialized = true;
         for (var id = 1; id <= 200; id++) _record.SetFoundDuckId(id * 7 % 1000);
         _record.Save();
     }
@@ -54,12 +54,11 @@ public class SaveBenchmark
     public void Save() => _record.Save();
 
     [Benchmark]
-    public GameData Load() => GameData.Load();
+    public GameData Load() => GameData.Load(_store);
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        KeyValue.Store = new MemoryKeyValueStore();
         _disk?.Dispose();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }

@@ -88,9 +88,9 @@ public static class DesktopProgram
         // Opened beside the window's opening, and always before any screen is made: a damaged file is moved
         // aside and a new one made, an unwritable folder gives a store in memory (the title then tells the
         // player that progress is not stored).
-        var storeOpen = Task.Run(() => KeyValue.Store = KeyValueStores.Open(dataFolder, log, KeyValue.DefaultFileName));
+        var storeOpen = Task.Run(() => KeyValueStores.Open(dataFolder, log, KeyValue.DefaultFileName));
         var online = new OnlineBootstrap(dataFolder, resources, log);
-        var shutdown = new DesktopShutdown(log, console, fileLog, folderLock, online);
+        var shutdown = new DesktopShutdown(log, console, fileLog, folderLock, online, storeOpen);
         // Reading the online settings and starting the in-process backend happen beside the start-up (in a
         // window, once it shows its first paint); a login waits until the client points at a backend.
         var onlineReady = new TaskCompletionSource();
@@ -149,10 +149,10 @@ public static class DesktopProgram
         return engine;
     }
 
-    /// <summary>Registers the screens, once the store is open (settings are read from it).</summary>
-    internal static void RegisterScreens(GameEngine engine, CommandLine options, Task storeOpen)
+    /// <summary>Registers the screens once the store is open: the engine takes it (settings are read from it).</summary>
+    internal static void RegisterScreens(GameEngine engine, CommandLine options, Task<SafeKeyValueStore> storeOpen)
     {
-        storeOpen.GetAwaiter().GetResult();
+        engine.Store = storeOpen.GetAwaiter().GetResult();
         GameSetup.RegisterScreens(engine, options.Start);
         DesktopTestScene.Register(engine);
         DesktopWidgetScene.Register(engine);
@@ -160,7 +160,7 @@ public static class DesktopProgram
         DesktopFlickScene.Register(engine);
     }
 
-    private static int RunHeadless(CommandLine options, Logger log, IReadOnlyList<ScriptCommand>? script, Task storeOpen, StopSignals signals, AppPaths paths, Resources resources)
+    private static int RunHeadless(CommandLine options, Logger log, IReadOnlyList<ScriptCommand>? script, Task<SafeKeyValueStore> storeOpen, StopSignals signals, AppPaths paths, Resources resources)
     {
         using var engine = CreateEngine(options, log, paths, resources, out var first);
         RegisterScreens(engine, options, storeOpen);
@@ -197,7 +197,7 @@ public static class DesktopProgram
         return runner is { Failed: true } ? ExitScriptFailed : 0;
     }
 
-    private static int RunWindow(CommandLine options, Logger log, IReadOnlyList<ScriptCommand>? script, Task storeOpen, StopSignals signals, AppPaths paths, Resources resources, Action startOnline)
+    private static int RunWindow(CommandLine options, Logger log, IReadOnlyList<ScriptCommand>? script, Task<SafeKeyValueStore> storeOpen, StopSignals signals, AppPaths paths, Resources resources, Action startOnline)
     {
         var dataFolder = paths.PersistentDataPath;
         // The window's first paint comes before the store is waited for and the screens are registered.

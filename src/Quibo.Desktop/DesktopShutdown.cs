@@ -9,7 +9,8 @@ namespace Quibo.Desktop;
 /// data folder's lock is released, then the log is flushed and closed. Runs once; a step that fails is
 /// logged and does not keep the later ones from running.
 /// </summary>
-internal sealed class DesktopShutdown(Logger log, ConsoleLogSink console, FileLogSink? fileLog, DataFolderLock? folderLock = null, OnlineBootstrap? online = null)
+internal sealed class DesktopShutdown(Logger log, ConsoleLogSink console, FileLogSink? fileLog, DataFolderLock? folderLock = null, OnlineBootstrap? online = null,
+    Task<SafeKeyValueStore>? store = null)
 {
     private int _done;
 
@@ -17,7 +18,9 @@ internal sealed class DesktopShutdown(Logger log, ConsoleLogSink console, FileLo
     {
         if (Interlocked.Exchange(ref _done, 1) != 0) return;
         Step("stopping the embedded backend", () => online?.Stop());
-        Step("closing the key-value store", KeyValue.Close);
+        // The closed store stays the engine's: a save that still comes after the close meets it (the game's store
+        // keeps such a write in memory and logs it) instead of opening the file again behind the released lock.
+        Step("closing the key-value store", () => { if (store is { IsCompletedSuccessfully: true }) store.Result.Dispose(); });
         Step("releasing the data folder", () => folderLock?.Dispose());
         log.Info("Quibo: shut down");
         log.SetSinks(console);

@@ -26,7 +26,7 @@ public static class GameSetup
             if (method is not null && method.GetCustomAttribute<TemplateRegistrationAttribute>() is not null) method.Invoke(null, [engine.Resources]);
         }
         // The mix and the player's volumes, before anything sounds.
-        _ = new VolumeSettings(KeyValue.Store, engine.Mix);
+        _ = new VolumeSettings(engine.Store, engine.Mix);
         // The splash's sounds need their player before the first screen loads.
         Splash.DefaultAudioPlayer.Init(engine);
     }

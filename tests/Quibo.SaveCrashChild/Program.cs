@@ -14,9 +14,10 @@ if (args.Length != 2)
 Log.Process.SetSinks();   // no engine here: the record logs to the process's log, and its lines would only slow the loop down
 Console.WriteLine("opening");
 // Opened as the game opens it (a damaged file would be moved aside).
-KeyValue.Store = KeyValueStores.Open(Path.GetDirectoryName(Path.GetFullPath(args[0]))!, Log.Process, Path.GetFileName(args[0]));
+using var store = KeyValueStores.Open(Path.GetDirectoryName(Path.GetFullPath(args[0]))!, Log.Process, Path.GetFileName(args[0]));
 
-var record = GameData.Instance;
+// No engine here: the record is opened on that store, with its backups in the data folder.
+var record = GameData.Open(store, args[1]);
 var deadline = DateTime.UtcNow.AddSeconds(60);   // never outlive a test that forgot it
 for (var i = 1; DateTime.UtcNow < deadline; i++)
 {

@@ -6,18 +6,17 @@ using ZarvikFramework;
 namespace Quibo.Tests;
 
 /// <summary>
-/// The process-wide state one test starts from and leaves behind, in one place for every sandbox: an
-/// in-memory key-value store, a temporary data folder, and none of an earlier test's
-/// player record, sound managers, advertising, backend session or device id.
-/// The game keeps those single instances for the whole process, as a player's process would; a test
-/// that wants "a later process" forgets them here. This is the one place that knows their fields.
-/// It also gives the test's engine its log (<see cref="EngineOptions"/>), whose lines the test reads.
+/// What one test's engine is built with, and the process-wide state the test starts from and leaves behind,
+/// in one place for every sandbox: the engine's in-memory key-value store, its temporary data folder and its
+/// log (<see cref="EngineOptions"/>), and none of an earlier test's sound managers, advertising, backend
+/// session or device id. The player record belongs to the engine; the other single instances the game keeps
+/// for the whole process, as a player's process would. A test that wants "a later process" forgets them here.
+/// This is the one place that knows their fields.
 /// </summary>
 internal sealed class TestProcess : IDisposable
 {
     public TestProcess(string folderPrefix)
     {
-        KeyValue.Store = Store;
         ForgetSingletons();
         DataFolder = Path.Combine(Path.GetTempPath(), folderPrefix + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
@@ -32,8 +31,8 @@ internal sealed class TestProcess : IDisposable
     public CapturingLogSink LogLines { get; } = new();
     /// <summary>The log of this test's engine: its lines are in <see cref="LogLines"/>.</summary>
     public Logger Log { get; }
-    /// <summary>Options for this test's engine: its log and its folders are this test's.</summary>
-    public EngineOptions EngineOptions => new() { Log = Log, Paths = Paths };
+    /// <summary>Options for this test's engine: its log, its folders and its store are this test's.</summary>
+    public EngineOptions EngineOptions => new() { Log = Log, Paths = Paths, Store = Store };
 
     /// <summary>The single instances a process makes once (the record, the managers, advertising, the session).</summary>
     public static void ForgetSingletons()
@@ -44,8 +43,8 @@ internal sealed class TestProcess : IDisposable
         ForgetSession();
     }
 
-    /// <summary>The player record is loaded again from the store at the next <c>GameData.Instance</c>.</summary>
-    public static void ForgetRecord() => Clear(typeof(SaveData<GameData>), "_instance");
+    /// <summary>The player record of the engine on this thread is loaded again from its store at the next <c>GameData.Instance</c>.</summary>
+    public static void ForgetRecord() => GameEngine.OnThisThread?.Singles.Set<GameData>(null);
 
     /// <summary>No music or effects manager is registered.</summary>
     public static void ForgetSoundManagers()
@@ -106,7 +105,6 @@ internal sealed class TestProcess : IDisposable
     {
         UseDevice(DeviceIdentity.SystemMachineIdPath);
         ForgetSingletons();
-        KeyValue.Store = new MemoryKeyValueStore();
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { /* a leftover temp folder is harmless */ }
     }
 }

@@ -39,6 +39,7 @@ public sealed class GameEngine : IDisposable
         Random = new RandomSource(Options.RandomSeed);
         Paths = Options.Paths ?? AppPaths.ForUser();
         Resources = Options.Resources ?? new Resources(Paths.ContentRoot);
+        _store = Options.Store ?? new MemoryKeyValueStore();
         Ads = new VideoAds(this);
         SyncContext = new EngineSynchronizationContext(Environment.CurrentManagedThreadId, Log);
         SynchronizationContext.SetSynchronizationContext(SyncContext);
@@ -71,6 +72,20 @@ public sealed class GameEngine : IDisposable
     public ITextMeasurer TextMeasurer { get; set; }
     /// <summary>The game's random numbers (seeded by <see cref="EngineOptions.RandomSeed"/>).</summary>
     public RandomSource Random { get; }
+    private IKeyValueStore _store;
+
+    /// <summary>
+    /// This engine's key-value store: the player record, the login settings, the volumes. The host opens it
+    /// (the game's is the SQLite file "prefs.db" in the data folder, <see cref="KeyValueStores.Open"/>), gives it
+    /// to the engine (<see cref="EngineOptions.Store"/>, or sets it here once it is open) and closes it at exit.
+    /// An engine given none keeps its values in memory.
+    /// </summary>
+    public IKeyValueStore Store
+    {
+        get => Volatile.Read(ref _store);
+        set => Volatile.Write(ref _store, value);
+    }
+
     /// <summary>The game's single instances of this engine (the player record, the managers), one per type.</summary>
     public EngineSingles Singles { get; } = new();
     /// <summary>The data folder and the content folder (<see cref="EngineOptions.Paths"/>).</summary>
@@ -272,6 +287,8 @@ public sealed class EngineOptions
     public AppPaths? Paths { get; init; }
     /// <summary>The engine's resources; none: its own, over the content folder of <see cref="Paths"/>.</summary>
     public Resources? Resources { get; init; }
+    /// <summary>The engine's key-value store (the caller closes it); none: one in memory.</summary>
+    public IKeyValueStore? Store { get; init; }
 }
 
 /// <summary>

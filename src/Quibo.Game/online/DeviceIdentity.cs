@@ -40,8 +40,8 @@ public static class DeviceIdentity
     /// <summary>The operating-system description reported by the runtime.</summary>
     public static string OperatingSystemText => RuntimeInformation.OSDescription;
 
-    /// <summary>The stable id of this installation's device for the custom-id login.</summary>
-    public static string DesktopDeviceId()
+    /// <summary>The stable id of this installation's device for the custom-id login (a random one is kept in <paramref name="store"/>).</summary>
+    public static string DesktopDeviceId(IKeyValueStore store)
     {
         if (_cached is not null) return _cached;
         var machineId = ReadMachineId();
@@ -50,7 +50,6 @@ public static class DeviceIdentity
             var hash = SHA256.HashData(Encoding.UTF8.GetBytes(Salt + ":" + machineId));
             return _cached = Convert.ToHexStringLower(hash);
         }
-        var store = KeyValue.Store;
         var stored = store.GetString(FallbackIdKey);
         if (string.IsNullOrEmpty(stored))
         {

@@ -62,7 +62,8 @@ public sealed class PlayFabAuthService
     /// <summary>The last login's session ticket (the client library sends it; nothing logs it).</summary>
     public static string? SessionTicket => _sessionTicket;
 
-    private static IKeyValueStore Store => KeyValue.Store;
+    // The login settings live in the store of the engine the service was made on.
+    private IKeyValueStore Store => (_engine ?? throw new InvalidOperationException("the login service needs an engine")).Store;
 
     public Authtypes AuthType
     {
@@ -167,7 +168,7 @@ public sealed class PlayFabAuthService
                 EngineContext.Run(_engine, () => PlayFabClientAPI.LoginWithCustomID(new LoginWithCustomIDRequest
                 {
                     TitleId = PlayFabSettings.TitleId,
-                    CustomId = DeviceIdentity.DesktopDeviceId(),
+                    CustomId = DeviceIdentity.DesktopDeviceId(Store),
                     CreateAccount = true,
                     InfoRequestParameters = InfoRequestParams,
                 }, OnSuccess, OnFailure));

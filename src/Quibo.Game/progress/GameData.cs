@@ -229,8 +229,7 @@ public sealed class GameData : SaveData<GameData>, IJsonOnSerializing, IJsonOnDe
     /// mode's best (a new best goes to the mode's leaderboard), the all-time counters, the awards
     /// achieved now, then saves.
     /// </summary>
-    public void SaveScore(int resultCount) =>
-        SaveScore(resultCount, () => AwardData.LoadAll((GameEngine.OnThisThread ?? throw new InvalidOperationException("the award definitions need a running engine")).Resources));
+    public void SaveScore(int resultCount) => SaveScore(resultCount, () => AwardData.LoadAll(Engine.Resources));
 
     /// <summary><see cref="SaveScore(int)"/> against a given set of award definitions.</summary>
     internal void SaveScore(int resultCount, IReadOnlyList<AwardData> awardDefinitions) => SaveScore(resultCount, () => awardDefinitions);

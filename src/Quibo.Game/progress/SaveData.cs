@@ -10,8 +10,10 @@ using Quibo.Engine;
 namespace ZarvikFramework;
 
 /// <summary>
-/// A persisted record that exists once per process. It is loaded lazily from the key-value store
-/// on first access of <see cref="Instance"/> and written back by <see cref="Save"/>.
+/// A persisted record that exists once per engine (once per process in the game, which runs one). It is
+/// loaded lazily from the engine's key-value store on first access of <see cref="Instance"/> and written back
+/// there by <see cref="Save"/>; a process without an engine opens its record on a store of its own
+/// (<see cref="Open"/>).
 /// <para>
 /// Stored form: the record's compact JSON text, UTF-8, AES-256-CBC with PKCS#7 padding under the
 /// key of <see cref="SaveKeySetting"/> and a fresh 16-character IV per save, Base64. The IV goes
@@ -35,7 +37,11 @@ public abstract class SaveData<T> : ISaveData where T : SaveData<T>, new()
     private const string PasswordChars = "0123456789abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ";
 
     private static readonly int PasswordCharsLength = PasswordChars.Length;
-    private static T? _instance;
+
+    // What the record belongs to: the engine it was loaded on, or the store it was opened on. A record made
+    // with its constructor belongs to neither and saves to the store of the engine on the saving thread.
+    private GameEngine? _engine;
+    private IKeyValueStore? _store;
 
     /// <summary>The AES key text: a setting of the program, fixed for the whole process.</summary>
     private static string EncryptKey => SaveKeySetting.Key;
@@ -53,32 +59,68 @@ public abstract class SaveData<T> : ISaveData where T : SaveData<T>, new()
     };
 
     /// <summary>
-    /// The one record of this process. The first access loads it; a store that cannot be decoded
-    /// is copied aside and replaced by a new record (<see cref="SaveRecovery"/>), and so is a stored
-    /// record without its IV, before anything could overwrite it.
+    /// The one record of the engine running on this thread. The first access loads it from that engine's
+    /// store; a store that cannot be decoded is copied aside (into the engine's data folder) and replaced by
+    /// a new record (<see cref="SaveRecovery"/>), and so is a stored record without its IV, before anything
+    /// could overwrite it.
     /// </summary>
-    public static T Instance => _instance ??= LoadInstance();
+    public static T Instance
+    {
+        get
+        {
+            var engine = EngineOnThisThread();
+            return engine.Singles.GetOrAdd(() =>
+            {
+                var record = LoadInstance(engine.Store, engine.Paths.PersistentDataPath);
+                record._engine = engine;
+                return record;
+            });
+        }
+    }
 
-    private static T LoadInstance()
+    /// <summary>
+    /// The record of a process without an engine (a tool): loaded from <paramref name="store"/> as
+    /// <see cref="Instance"/> loads it, with its backups in <paramref name="dataFolder"/>, and saved there.
+    /// </summary>
+    public static T Open(IKeyValueStore store, string dataFolder)
+    {
+        var record = LoadInstance(store, dataFolder);
+        record._store = store;
+        return record;
+    }
+
+    private static T LoadInstance(IKeyValueStore store, string dataFolder)
     {
         // A missing or malformed key setting is a fault of the program, not of the player's
         // store: it is raised here, before the recovery could mistake it for a broken record.
         _ = EncryptKey;
-        var store = KeyValue.Store;
         if (!store.HasKey(IvSaveKey) && store.HasKey(DataSaveKey))
-            SaveRecovery.BackUpBeforeOverwrite(store, StoreKeys, "the stored record has no IV entry");
-        return SaveRecovery.LoadOrRecover(Load, () => new T(), StoreKeys);
+            SaveRecovery.BackUpBeforeOverwrite(store, dataFolder, StoreKeys, "the stored record has no IV entry");
+        return SaveRecovery.LoadOrRecover(store, dataFolder, () => Load(store), () => new T(), StoreKeys);
     }
 
+    private static GameEngine EngineOnThisThread() =>
+        GameEngine.OnThisThread ?? throw new InvalidOperationException($"the player record ({typeof(T).Name}) needs an engine running on this thread");
+
+    /// <summary>The engine this record belongs to: the one it was loaded on, else the one running on this thread.</summary>
+    internal GameEngine Engine => _engine ?? EngineOnThisThread();
+
+    private IKeyValueStore Store => _store ?? Engine.Store;
+
     /// <summary>Whether saves reach lasting storage now (the title tells the player when they do not).</summary>
-    public StoreStatus StoreStatus => KeyValue.Store.Status;
+    public StoreStatus StoreStatus => Store.Status;
 
     public abstract bool IsSoundOn { get; set; }
 
-    /// <summary>Reads the stored record, or a new one when nothing is stored. Raises when the store cannot be decoded.</summary>
-    public static T Load()
+    /// <summary>
+    /// Reads the stored record from the store of the engine running on this thread, or a new one when nothing
+    /// is stored. Raises when the store cannot be decoded.
+    /// </summary>
+    public static T Load() => Load(EngineOnThisThread().Store);
+
+    /// <summary>Reads the record stored in <paramref name="store"/>, or a new one when nothing is stored. Raises when it cannot be decoded.</summary>
+    public static T Load(IKeyValueStore store)
     {
-        var store = KeyValue.Store;
         if (!store.HasKey(IvSaveKey)) return new T();
 
         var iv = store.GetString(IvSaveKey);
@@ -101,7 +143,7 @@ public abstract class SaveData<T> : ISaveData where T : SaveData<T>, new()
             Log.OfThisThread.Info(json);
             EncryptAesBase64(json, out var iv, out var base64);
             Log.OfThisThread.Info("[Encrypt]base64:" + base64);
-            KeyValue.Store.Batch(w =>
+            Store.Batch(w =>
             {
                 w.SetString(IvSaveKey, iv);
                 w.SetString(DataSaveKey, base64);

@@ -17,7 +17,7 @@ public static class SaveRecovery
     /// <summary>Injectable clock for the backup's name (tests).</summary>
     internal static Func<DateTime> Now { get; set; } = () => DateTime.Now;
 
-    public static T LoadOrRecover<T>(Func<T> load, Func<T> fresh, IReadOnlyList<string> storeKeys)
+    public static T LoadOrRecover<T>(IKeyValueStore store, string backupFolder, Func<T> load, Func<T> fresh, IReadOnlyList<string> storeKeys)
     {
         try
         {
@@ -25,7 +25,7 @@ public static class SaveRecovery
         }
         catch (Exception loadError)
         {
-            BackUpBeforeOverwrite(KeyValue.Store, storeKeys, $"the save data could not be read ({loadError.GetType().Name}: {loadError.Message})", loadError);
+            BackUpBeforeOverwrite(store, backupFolder, storeKeys, $"the save data could not be read ({loadError.GetType().Name}: {loadError.Message})", loadError);
             return fresh();
         }
     }
@@ -35,11 +35,11 @@ public static class SaveRecovery
     /// When that fails, the store's writes stay in memory for the session; a store that cannot do that gets
     /// <paramref name="cause"/> (or the backup's error) raised, as nothing may be lost.
     /// </summary>
-    internal static void BackUpBeforeOverwrite(IKeyValueStore store, IReadOnlyList<string> storeKeys, string why, Exception? cause = null)
+    internal static void BackUpBeforeOverwrite(IKeyValueStore store, string backupFolder, IReadOnlyList<string> storeKeys, string why, Exception? cause = null)
     {
         try
         {
-            var backup = WriteBackup(store, storeKeys);
+            var backup = WriteBackup(store, backupFolder, storeKeys);
             Log.OfThisThread.Error($"{why}; it was copied to {backup} and the game starts with a new record");
         }
         catch (Exception backupError)
@@ -55,10 +55,9 @@ public static class SaveRecovery
     }
 
     /// <summary>Writes the raw entries under <paramref name="storeKeys"/> to a new backup file and returns its path.</summary>
-    internal static string WriteBackup(IKeyValueStore store, IReadOnlyList<string> storeKeys)
+    internal static string WriteBackup(IKeyValueStore store, string backupFolder, IReadOnlyList<string> storeKeys)
     {
         var entries = storeKeys.Where(store.HasKey).Select(k => (k, (object)store.GetString(k))).ToList();
-        var engine = GameEngine.OnThisThread ?? throw new InvalidOperationException("the backup needs the data folder of a running engine");
-        return KeyValueStores.WriteBackup(engine.Paths.PersistentDataPath, entries, Now());
+        return KeyValueStores.WriteBackup(backupFolder, entries, Now());
     }
 }

@@ -39,7 +39,7 @@ public sealed partial class ConfigDialogView : Component
         _userName.Value = data.UserName;
         _nameSettingDialogView.NameChangedEvent.Subscribe(UpdateName).AddTo(this);
         ShowSound(data.IsSoundOn);
-        if (Engine is { } engine) _volumes = new VolumeSettings(KeyValue.Store, engine.Mix);
+        if (Engine is { } engine) _volumes = new VolumeSettings(engine.Store, engine.Mix);
         ShowVolumes();
     }
 

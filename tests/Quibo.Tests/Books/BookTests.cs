@@ -29,12 +29,10 @@ public sealed class BookRateTests
 [Collection("Engine")]
 public sealed class BookScreenTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new(new EngineOptions { Store = new MemoryKeyValueStore() });
 
     public BookScreenTests()
     {
-        KeyValue.Store = new MemoryKeyValueStore();
-        TestProcess.ForgetRecord();
         TestProcess.ForgetSoundManagers();
         GameSetup.RegisterScreens(_host.Engine);
         _host.Step();

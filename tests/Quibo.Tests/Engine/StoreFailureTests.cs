@@ -98,11 +98,13 @@ public sealed class StoreFailureTests : IDisposable
         var store = KeyValueStores.Open(_folder, _logger);
         for (var i = 0; i < 50; i++) store.SetString("k" + i, new string('鴨', i));
         Assert.True(new FileInfo(path + "-wal").Length > 0);
-        KeyValue.Store = store;
-        KeyValue.Close();
-        KeyValue.Close();
-        Assert.Same(store, KeyValue.Store);   // closed, not opened again behind the released lock
-        KeyValue.Store = new MemoryKeyValueStore();
+        using (var host = new HeadlessHost(new EngineOptions { Log = _logger, Store = store }))
+        {
+            // The host closes its store at exit; a second close is harmless.
+            store.Dispose();
+            store.Dispose();
+            Assert.Same(store, host.Engine.Store);   // closed, not opened again behind the released lock
+        }
         Assert.False(File.Exists(path + "-wal") && new FileInfo(path + "-wal").Length > 0);
 
         // The file alone, copied somewhere else, holds the latest state.

@@ -100,19 +100,19 @@ public sealed class PlayFabAuthServiceTests : IDisposable
     public void The_device_id_is_a_salted_hash_of_the_machine_id_or_else_a_stored_random_id()
     {
         var machineId = File.ReadAllText(DeviceIdentity.MachineIdPath).Trim();
-        var hashed = DeviceIdentity.DesktopDeviceId();
+        var hashed = DeviceIdentity.DesktopDeviceId(_bed.Store);
         Assert.Matches("^[0-9a-f]{64}$", hashed);
         Assert.DoesNotContain(machineId, hashed);
         TestProcess.UseDevice(DeviceIdentity.MachineIdPath);
-        Assert.Equal(hashed, DeviceIdentity.DesktopDeviceId());
+        Assert.Equal(hashed, DeviceIdentity.DesktopDeviceId(_bed.Store));
         _bed.UseNewDevice();
-        Assert.NotEqual(hashed, DeviceIdentity.DesktopDeviceId());
+        Assert.NotEqual(hashed, DeviceIdentity.DesktopDeviceId(_bed.Store));
 
         TestProcess.UseDevice(Path.Combine(Path.GetTempPath(), "no-such-machine-id-" + Guid.NewGuid().ToString("N")));
-        var random = DeviceIdentity.DesktopDeviceId();
+        var random = DeviceIdentity.DesktopDeviceId(_bed.Store);
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", random);
         Assert.Equal(random, _bed.Store.GetString(DeviceIdentity.FallbackIdKey));
         TestProcess.UseDevice(DeviceIdentity.MachineIdPath);
-        Assert.Equal(random, DeviceIdentity.DesktopDeviceId());
+        Assert.Equal(random, DeviceIdentity.DesktopDeviceId(_bed.Store));
     }
 }

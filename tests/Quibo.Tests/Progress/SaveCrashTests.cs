@@ -32,13 +32,11 @@ public sealed class SaveCrashTests : IDisposable
             }
 
             using var sqlite = new SqliteKeyValueStore(store);
-            KeyValue.Store = sqlite;
-            var record = GameData.Load();   // raises if the IV and the ciphertext do not belong together
+            var record = GameData.Load(sqlite);   // raises if the IV and the ciphertext do not belong together
             Assert.True(record.PlayCount >= 1, $"killed after {delayMs} ms: nothing saved");
             Assert.Equal(3 * record.PlayCount, record.TotalSortCount);
             Assert.Equal(Math.Min(record.PlayCount, 500), record.FoundDuckIdList.Count);
             lastPlayCount = record.PlayCount;
-            KeyValue.Store = _sandbox.Store;
         }
         Assert.True(lastPlayCount > 1, "the child never got past its first save");
     }
@@ -60,12 +58,10 @@ public sealed class SaveCrashTests : IDisposable
             }
 
             using var store = KeyValueStores.Open(_sandbox.DataFolder, _sandbox.Log, name);
-            KeyValue.Store = store;
-            var record = GameData.Load();   // nothing stored yet, or a whole record
+            var record = GameData.Load(store);   // nothing stored yet, or a whole record
             Assert.Equal(3 * record.PlayCount, record.TotalSortCount);
             Assert.True(store.Status.CanStore, $"killed {delayMs} ms into the first save: {store.Status.Problem}");
             Assert.Empty(Directory.GetFileSystemEntries(_sandbox.DataFolder, "*-broken-*"));
-            KeyValue.Store = _sandbox.Store;
         }
         Assert.Empty(_sandbox.LogLines.Errors);
     }

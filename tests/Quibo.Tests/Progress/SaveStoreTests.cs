@@ -314,9 +314,9 @@ public sealed class SaveStoreTests : IDisposable
         {
             _sandbox.Store.SetString(ProgressSandbox.IvKey, "a1B2c3D4e5F6g7H8");
             _sandbox.Store.SetString(ProgressSandbox.DataKey, "first");
-            var first = SaveRecovery.WriteBackup(_sandbox.Store, [ProgressSandbox.IvKey, ProgressSandbox.DataKey]);
+            var first = SaveRecovery.WriteBackup(_sandbox.Store, _sandbox.DataFolder, [ProgressSandbox.IvKey, ProgressSandbox.DataKey]);
             _sandbox.Store.SetString(ProgressSandbox.DataKey, "second");
-            var second = SaveRecovery.WriteBackup(_sandbox.Store, [ProgressSandbox.IvKey, ProgressSandbox.DataKey]);
+            var second = SaveRecovery.WriteBackup(_sandbox.Store, _sandbox.DataFolder, [ProgressSandbox.IvKey, ProgressSandbox.DataKey]);
 
             Assert.NotEqual(first, second);
             Assert.EndsWith("save-backup-20260102-030405-678.json", first);
@@ -337,7 +337,7 @@ public sealed class SaveStoreTests : IDisposable
         // The data folder is a file: no backup can be created there.
         var blocked = Path.Combine(_sandbox.DataFolder, "blocked");
         File.WriteAllText(blocked, "");
-        using (new HeadlessHost(new EngineOptions { Log = _sandbox.Log, Paths = new AppPaths(blocked) }))
+        using (new HeadlessHost(new EngineOptions { Log = _sandbox.Log, Paths = new AppPaths(blocked), Store = _sandbox.Store }))
         {
             Assert.ThrowsAny<Exception>(() => GameData.Instance);
             Assert.Equal("QUJD", _sandbox.Store.GetString(ProgressSandbox.DataKey));
@@ -345,7 +345,7 @@ public sealed class SaveStoreTests : IDisposable
         }
 
         // The next access tries again and, with a usable folder, recovers.
-        using var usable = new HeadlessHost(new EngineOptions { Log = _sandbox.Log, Paths = new AppPaths(_sandbox.DataFolder) });
+        using var usable = new HeadlessHost(new EngineOptions { Log = _sandbox.Log, Paths = new AppPaths(_sandbox.DataFolder), Store = _sandbox.Store });
         Assert.Equal(0, GameData.Instance.PlayCount);
     }
 
@@ -356,10 +356,9 @@ public sealed class SaveStoreTests : IDisposable
         inner.SetString(ProgressSandbox.IvKey, "a1B2c3D4e5F6g7H8");
         inner.SetString(ProgressSandbox.DataKey, "QUJD");
         var store = new SafeKeyValueStore(inner, "prefs.db", _sandbox.Log);
-        KeyValue.Store = store;
         var blocked = Path.Combine(_sandbox.DataFolder, "blocked");
         File.WriteAllText(blocked, "");
-        using var host = new HeadlessHost(new EngineOptions { Log = _sandbox.Log, Paths = new AppPaths(blocked) });
+        using var host = new HeadlessHost(new EngineOptions { Log = _sandbox.Log, Paths = new AppPaths(blocked), Store = store });
 
         var record = GameData.Instance;
         Assert.Equal(0, record.PlayCount);

@@ -28,7 +28,7 @@ public sealed class StoreFaultTests : IDisposable
 
     public void Dispose()
     {
-        (KeyValue.Store as IDisposable)?.Dispose();
+        if (_sandbox is { } box) (box.Engine.Store as IDisposable)?.Dispose();
         _sandbox?.Dispose();
     }
 
@@ -117,14 +117,12 @@ public sealed class StoreFaultTests : IDisposable
         }
 
         // At exit the store is closed; what a later run finds on disk.
-        (KeyValue.Store as IDisposable)?.Dispose();
+        (Box.Engine.Store as IDisposable)?.Dispose();
         if (expect.StoredPlayCountAfter >= 0)
         {
             Assert.False(File.Exists(StorePath + "-wal") && new FileInfo(StorePath + "-wal").Length > 0, $"{fault}: progress left in the journal");
             using var later = new SqliteKeyValueStore(StorePath);
-            KeyValue.Store = later;
-            Assert.Equal(expect.StoredPlayCountAfter, GameData.Load().PlayCount);
-            KeyValue.Store = new MemoryKeyValueStore();
+            Assert.Equal(expect.StoredPlayCountAfter, GameData.Load(later).PlayCount);
         }
     }
 
@@ -221,7 +219,7 @@ public sealed class StoreFaultTests : IDisposable
             default:
                 throw new ArgumentOutOfRangeException(nameof(fault), fault, null);
         }
-        KeyValue.Store = store ?? KeyValueStores.Open(Folder, Box.Host.Engine.Log);
+        Box.Engine.Store = store ?? KeyValueStores.Open(Folder, Box.Host.Engine.Log);
         TestProcess.ForgetRecord();
         return damaged;
     }
@@ -231,12 +229,13 @@ public sealed class StoreFaultTests : IDisposable
     {
         using (var sqlite = new SqliteKeyValueStore(StorePath))
         {
-            KeyValue.Store = sqlite;
+            // Saved as an earlier run of the game saved it, into that run's store.
+            Box.Engine.Store = sqlite;
             var record = new GameData { PlayCount = playCount, UserName = "池のかも", PlayDataInitialized = true, EndlessRankingInitialized = true, LimitedTimeRankingInitialized = true };
             record.Save();
             sqlite.SetString(LoginKey, LoginValue);
         }
-        KeyValue.Store = new MemoryKeyValueStore();
+        Box.Engine.Store = Box.Store;
     }
 
     /// <summary>A real store whose writes the disk refuses, as SQLite reports a full disk or a read-only file.</summary>

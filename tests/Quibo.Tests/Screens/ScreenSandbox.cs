@@ -19,7 +19,7 @@ internal sealed class ScreenSandbox : IDisposable
     public ScreenSandbox(Func<string, AppPaths>? pathsIn = null)
     {
         Paths = pathsIn?.Invoke(_process.DataFolder) ?? _process.Paths;
-        Host = new HeadlessHost(new EngineOptions { Log = _process.Log, Paths = Paths });
+        Host = new HeadlessHost(new EngineOptions { Log = _process.Log, Paths = Paths, Store = _process.Store });
         SynchronizationContext.SetSynchronizationContext(Host.Engine.SyncContext);
         PlayFabSettings.TitleId = BackendFixture.TitleId;
         PlayFabSettings.BaseUrl = "http://127.0.0.1:9";
