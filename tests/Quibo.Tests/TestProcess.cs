@@ -34,38 +34,28 @@ internal sealed class TestProcess : IDisposable
     /// <summary>Options for this test's engine: its log, its folders and its store are this test's.</summary>
     public EngineOptions EngineOptions => new() { Log = Log, Paths = Paths, Store = Store };
 
-    /// <summary>The single instances a process makes once (the record, the managers, advertising, the session).</summary>
+    /// <summary>
+    /// The record of the engine on this thread, and what a process makes once: the login service and its ids.
+    /// The sound managers, advertising and the backend session belong to an engine too: a test's own engine
+    /// starts without them.
+    /// </summary>
     public static void ForgetSingletons()
     {
         ForgetRecord();
-        ForgetSoundManagers();
-        ForgetAdvertising();
-        ForgetSession();
+        ForgetLoginService();
+        PlayFabClientAPI.ForgetAllCredentials();
     }
 
     /// <summary>The player record of the engine on this thread is loaded again from its store at the next <c>GameData.Instance</c>.</summary>
     public static void ForgetRecord() => GameEngine.OnThisThread?.Singles.Set<GameData>(null);
 
-    /// <summary>No music or effects manager is registered.</summary>
-    public static void ForgetSoundManagers()
-    {
-        Clear(typeof(BgmManager), "_instance");
-        Clear(typeof(SeManager), "_instance");
-    }
-
-    /// <summary>Advertising not initialised: no settings read, no listener installed.</summary>
-    public static void ForgetAdvertising()
-    {
-        Clear(typeof(AdvertisementManager), "_setting", "_listener");
-    }
-
     /// <summary>The save key is read again (from the environment or the setting) at its next use.</summary>
     public static void ForgetSaveKey() => Clear(typeof(SaveKeySetting), "_key");
 
-    /// <summary>A process that has not logged in to the backend: no session, no login service, no subscribers, no ids.</summary>
-    public static void ForgetSession()
+    /// <summary>A process that has not logged in to the backend: no session on the engine, no login service, no subscribers, no ids.</summary>
+    public static void ForgetSession(GameEngine engine)
     {
-        Clear(typeof(PlayFabManager), "_instance");
+        engine.Singles.Set<PlayFabManager>(null);
         ForgetLoginService();
         PlayFabClientAPI.ForgetAllCredentials();
     }

@@ -10,8 +10,15 @@ namespace ZarvikFramework;
 /// </summary>
 public static partial class AdvertisementManager
 {
-    private static AdvertisementSetting? _setting;
-    private static AdsListener? _listener;
+    // What the manager keeps, per engine: the settings it read and the listener it installed.
+    private sealed class EngineState
+    {
+        public AdvertisementSetting? Setting { get; set; }
+        public AdsListener? Listener { get; set; }
+    }
+
+    // The state of the engine on this thread (none where no engine runs).
+    private static EngineState? State => GameEngine.OnThisThread?.Singles.GetOrAdd(() => new EngineState());
 
 #pragma warning disable IDE1006 // the SDK's own name for its test mode
 #if DEBUG
@@ -31,33 +38,33 @@ public static partial class AdvertisementManager
     {
         set
         {
-            if (_listener is null) throw new InvalidOperationException("AdvertisementManager: no listener; call InitializeListener() first");
-            _listener.DidFinishAction = value;
+            if (State?.Listener is not { } listener) throw new InvalidOperationException("AdvertisementManager: no listener; call InitializeListener() first");
+            listener.DidFinishAction = value;
         }
     }
 
-    internal static AdvertisementSetting? Setting => _setting;
-    internal static AdsListener? Listener => _listener;
+    internal static AdvertisementSetting? Setting => State?.Setting;
+    internal static AdsListener? Listener => State?.Listener;
 
     // The SDK of the engine that runs the game (none where no engine runs: nothing is supported there).
     private static VideoAds? Ads => GameEngine.OnThisThread?.Ads;
 
     public static void Initialize()
     {
-        if (GameEngine.OnThisThread is not { Ads.IsSupported: true } engine) return;
+        if (GameEngine.OnThisThread is not { Ads.IsSupported: true } engine || State is not { } state) return;
         var ads = engine.Ads;
-        _setting = engine.Resources.LoadJsonQuiet<AdvertisementSetting>(AdvertisementSetting.ResourcePath);
-        if (_setting is null) return;
+        state.Setting = engine.Resources.LoadJsonQuiet<AdvertisementSetting>(AdvertisementSetting.ResourcePath);
+        if (state.Setting is not { } setting) return;
         InitializeListener();
-        ads.Initialize(_setting.GameId, testMode);
+        ads.Initialize(setting.GameId, testMode);
     }
 
     public static void InitializeListener()
     {
-        if (Ads is not { } ads) return;
-        if (_listener is not null) ads.RemoveListener(_listener);
-        _listener = new AdsListener();
-        ads.AddListener(_listener);
+        if (Ads is not { } ads || State is not { } state) return;
+        if (state.Listener is not null) ads.RemoveListener(state.Listener);
+        state.Listener = new AdsListener();
+        ads.AddListener(state.Listener);
     }
 
     /// <summary>
@@ -66,7 +73,7 @@ public static partial class AdvertisementManager
     /// </summary>
     public static bool Show(string placementId)
     {
-        if (_setting is null)
+        if (Setting is null)
         {
             Log.OfThisThread.Error("Resources以下にAdvertisementSettingを配置してください");
             return false;

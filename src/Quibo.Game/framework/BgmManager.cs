@@ -12,8 +12,6 @@ public sealed class BgmManager : Component
     public const string TemplatePath = "Prefab/BgmManager";
     public const int InvalidBgmId = -1;
 
-    private static BgmManager? _instance;
-
     private AudioSource? _audioSource;
     private AudioData[] _data = [];
     private int _playingId = InvalidBgmId;
@@ -33,27 +31,32 @@ public sealed class BgmManager : Component
 
     internal AudioSource? AudioSource => _audioSource;
 
+    // The manager registered with the engine on this thread (each engine has its own).
+    private static BgmManager? Registered => GameEngine.OnThisThread?.Singles.Find<BgmManager>();
+
     /// <summary>Whether a manager is registered and its object still exists. Never creates one.</summary>
-    public static bool HasInstance => _instance is { IsDestroyed: false } i && !i.GameObject.IsDestroyed;
+    public static bool HasInstance => IsAlive(Registered);
+
+    private static bool IsAlive(BgmManager? manager) => manager is { IsDestroyed: false } && !manager.GameObject.IsDestroyed;
 
     /// <summary>The registered manager; made from the template (and kept across screens) when there is none.</summary>
     public static BgmManager Instance
     {
         get
         {
-            if (HasInstance) return _instance!;
             var engine = GameEngine.OnThisThread ?? throw new InvalidOperationException("BgmManager needs a running engine");
+            if (engine.Singles.Find<BgmManager>() is { } registered && IsAlive(registered)) return registered;
             var template = engine.Resources.LoadTemplate<BgmManager>(TemplatePath);
             BgmManager manager;
             if (template is null)
             {
-                Log.OfThisThread.Error($"template not registered: {TemplatePath}");
+                engine.Log.Error($"template not registered: {TemplatePath}");
                 manager = Create([]).GameObject.GetComponent<BgmManager>()!;
                 engine.Scenes.Persistent.AddRoot(manager.GameObject);
             }
             else manager = template.InstantiateRoot(engine.Scenes.Persistent);
             // Registered before its start step runs, so that step finds itself and leaves it on.
-            _instance = manager;
+            engine.Singles.Set(manager);
             engine.Scenes.DontDestroyOnLoad(manager.GameObject);
             manager.Initialize();
             return manager;
@@ -85,13 +88,14 @@ public sealed class BgmManager : Component
 
     protected override void Start()
     {
-        if (ReferenceEquals(_instance, this)) return;
-        if (HasInstance)
+        var registered = Engine.Singles.Find<BgmManager>();
+        if (ReferenceEquals(registered, this)) return;
+        if (IsAlive(registered))
         {
             GameObject.SetActive(false);
             return;
         }
-        _instance = this;
+        Engine.Singles.Set(this);
         Engine.Scenes.DontDestroyOnLoad(GameObject);
         Initialize();
     }

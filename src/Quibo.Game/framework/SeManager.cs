@@ -11,8 +11,6 @@ public sealed class SeManager : Component
     public const string TemplatePath = "Prefab/SeManager";
     public const int InvalidSeId = -1;
 
-    private static SeManager? _instance;
-
     private SeData[] _data = [];
     private readonly List<AudioSource> _audioSources = [];
 
@@ -28,7 +26,10 @@ public sealed class SeManager : Component
     /// <summary>The player pool, in creation order.</summary>
     public IReadOnlyList<AudioSource> AudioSources => _audioSources;
 
-    public static bool HasInstance => _instance is { IsDestroyed: false } i && !i.GameObject.IsDestroyed;
+    /// <summary>Whether a manager is registered with the engine on this thread and its object still exists. Never creates one.</summary>
+    public static bool HasInstance => IsAlive(GameEngine.OnThisThread?.Singles.Find<SeManager>());
+
+    private static bool IsAlive(SeManager? manager) => manager is { IsDestroyed: false } && !manager.GameObject.IsDestroyed;
 
     /// <summary>
     /// The registered manager; made from the template in the topmost screen when there is none (it goes
@@ -38,19 +39,19 @@ public sealed class SeManager : Component
     {
         get
         {
-            if (HasInstance) return _instance!;
             var engine = GameEngine.OnThisThread ?? throw new InvalidOperationException("SeManager needs a running engine");
+            if (engine.Singles.Find<SeManager>() is { } registered && IsAlive(registered)) return registered;
             var scene = engine.Scenes.ActiveScene ?? engine.Scenes.Persistent;
             var template = engine.Resources.LoadTemplate<SeManager>(TemplatePath);
             SeManager manager;
             if (template is null)
             {
-                Log.OfThisThread.Error($"template not registered: {TemplatePath}");
+                engine.Log.Error($"template not registered: {TemplatePath}");
                 manager = Create([]);
                 scene.AddRoot(manager.GameObject);
             }
             else manager = template.InstantiateRoot(scene);
-            _instance = manager;
+            engine.Singles.Set(manager);
             manager.Initialize();
             return manager;
         }

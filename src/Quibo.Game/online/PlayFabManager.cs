@@ -14,23 +14,26 @@ namespace Quibo;
 /// </summary>
 public sealed class PlayFabManager
 {
-    private static PlayFabManager? _instance;
-
     private bool _authServiceInitialized;
     private bool _loginRequesting;
     private bool _updateUserNameRequesting;
     private RoundReplay? _offeredRound;
 
-    // The frame loop the session was made on: its callbacks and waits run there.
-    private readonly GameEngine? _engine = GameEngine.OnThisThread;
-    // The log of the engine this session was made on (the process's, when it was made without one).
-    private Logger EngineLog => _engine?.Log ?? Log.Process;
+    // The frame loop the session belongs to: its callbacks and waits run there, its lines go to its log.
+    private readonly GameEngine _engine;
+    private Logger EngineLog => _engine.Log;
 
-    private PlayFabManager()
+    private PlayFabManager(GameEngine engine) => _engine = engine;
+
+    /// <summary>The backend session of the engine on this thread (each engine has one, made on first use).</summary>
+    public static PlayFabManager Instance
     {
+        get
+        {
+            var engine = GameEngine.OnThisThread ?? throw new InvalidOperationException("the backend session needs a running engine");
+            return engine.Singles.GetOrAdd(() => new PlayFabManager(engine));
+        }
     }
-
-    public static PlayFabManager Instance => _instance ??= new PlayFabManager();
 
     /// <summary>A login has succeeded in this process; never goes back to false.</summary>
     public bool LoggedIn { get; private set; }
@@ -184,6 +187,5 @@ public sealed class PlayFabManager
             resultCallback, errorCallback));
     }
 
-    private FrameScheduler Scheduler =>
-        _engine?.Scheduler ?? throw new InvalidOperationException("the backend session was made where no engine runs");
+    private FrameScheduler Scheduler => _engine.Scheduler;
 }

@@ -33,7 +33,6 @@ public sealed class BookScreenTests : IDisposable
 
     public BookScreenTests()
     {
-        TestProcess.ForgetSoundManagers();
         GameSetup.RegisterScreens(_host.Engine);
         _host.Step();
     }
@@ -41,7 +40,6 @@ public sealed class BookScreenTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        TestProcess.ForgetSoundManagers();
         TestProcess.ForgetRecord();
     }
 

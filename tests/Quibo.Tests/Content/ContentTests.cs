@@ -4,7 +4,6 @@ using Quibo.Engine;
 namespace Quibo.Tests.Content;
 
 /// <summary>The shipped content loads through the engine's resources and is internally consistent.</summary>
-[Collection("Engine")]
 public sealed class ContentTests
 {
     private readonly Resources _content = new(AppPaths.DefaultContentRoot());

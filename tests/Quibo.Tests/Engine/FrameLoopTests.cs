@@ -2,7 +2,6 @@ using Quibo.Engine;
 
 namespace Quibo.Tests.Engine;
 
-[Collection("Engine")]
 public sealed class FrameLoopTests : IDisposable
 {
     private readonly CapturingLogSink _log = new();

@@ -4,7 +4,6 @@ using ZarvikFramework;
 
 namespace Quibo.Tests.Framework;
 
-[Collection("Engine")]
 public sealed class AdvertisingTests : IDisposable
 {
     private readonly CapturingLogSink _log = new();
@@ -14,7 +13,6 @@ public sealed class AdvertisingTests : IDisposable
     public AdvertisingTests()
     {
         _host = new HeadlessHost(new EngineOptions { Log = new Logger(_log) });
-        TestProcess.ForgetAdvertising();
         _host.Engine.Ads.UseInventory(new HouseAdInventory { Creatives = [new HouseAdCreative { GameId = "*", Placements = ["video"], Brand = "Quibo", Slides = [new() { Headline = "a" }, new() { Headline = "b" }] }] });
         _host.Engine.Scenes.Register("Round", scene => scene.CreateObject("Field").AddComponent<Image>());
         _host.Engine.Scenes.LoadNow("Round");
@@ -23,7 +21,6 @@ public sealed class AdvertisingTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        TestProcess.ForgetAdvertising();
     }
 
     private void Listen()

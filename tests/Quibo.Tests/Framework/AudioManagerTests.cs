@@ -21,7 +21,6 @@ public sealed class AudioManagerTests : IDisposable
     public AudioManagerTests()
     {
         _host = new HeadlessHost(new EngineOptions { Log = new Logger(_log) });
-        TestProcess.ForgetSoundManagers();
         _host.Engine.Audio = new RecordingAudioDevice(_host.Audio, _played);
         RoundSandbox.RegisterSoundTemplates(_host.Engine.Resources);
         _host.Engine.Scenes.Register("Title", scene =>
@@ -34,7 +33,6 @@ public sealed class AudioManagerTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        TestProcess.ForgetSoundManagers();
     }
 
     private BgmManager TitleManager()

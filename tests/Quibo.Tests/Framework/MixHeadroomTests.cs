@@ -7,7 +7,6 @@ namespace Quibo.Tests.Framework;
 /// The mix leaves headroom: the game's real clips, rendered offline at the game's levels with both volumes at
 /// full, overlap the way a round makes them overlap and stay below full scale.
 /// </summary>
-[Collection("Engine")]
 public sealed class MixHeadroomTests(ITestOutputHelper output)
 {
     private static readonly Resources Content = new(AppPaths.DefaultContentRoot());

@@ -95,7 +95,7 @@ public sealed class OnlineTestBed : IDisposable
     /// <summary>Back to a process that has not logged in (the backend keeps what was sent).</summary>
     public void ForgetSession()
     {
-        TestProcess.ForgetSession();
+        TestProcess.ForgetSession(Host.Engine);
         TestProcess.ForgetRecord();
     }
 

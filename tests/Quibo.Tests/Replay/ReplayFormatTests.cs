@@ -4,7 +4,6 @@ using Quibo.Rules;
 
 namespace Quibo.Tests.Replay;
 
-[Collection("Engine")]
 public sealed class ReplayFormatTests
 {
     [Fact]

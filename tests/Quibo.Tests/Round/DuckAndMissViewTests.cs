@@ -4,7 +4,6 @@ using ZarvikFramework;
 
 namespace Quibo.Tests.Round;
 
-[Collection("Engine")]
 public sealed class DuckAndMissViewTests : IDisposable
 {
     private readonly CapturingLogSink _log = new();

@@ -3,7 +3,6 @@ using Quibo.Engine;
 
 namespace Quibo.Tests.Round;
 
-[Collection("Engine")]
 public sealed class ScreenShotTests : IDisposable
 {
     private readonly CapturingLogSink _log = new();

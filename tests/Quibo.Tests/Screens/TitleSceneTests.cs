@@ -62,7 +62,7 @@ public sealed class TitleSceneTests : IDisposable
         var submitted = false;
         PlayFabManager.Instance.SaveRankingScore("ranking-endless", endless, _ => submitted = true);
         Assert.True(_box.StepUntilReal(() => named.IsCompleted && submitted));
-        TestProcess.ForgetSession();
+        TestProcess.ForgetSession(_box.Engine);
         TestProcess.ForgetRecord();
         _box.Store.DeleteKey("SaveData_Key_V");
         _box.Store.DeleteKey("GameData_Key_D");
