@@ -8,10 +8,10 @@ namespace Quibo.Tests;
 /// <summary>
 /// What one test's engine is built with, and the process-wide state the test starts from and leaves behind,
 /// in one place for every sandbox: the engine's in-memory key-value store, its temporary data folder and its
-/// log (<see cref="EngineOptions"/>), and none of an earlier test's sound managers, advertising, backend
-/// session or device id. The player record belongs to the engine; the other single instances the game keeps
-/// for the whole process, as a player's process would. A test that wants "a later process" forgets them here.
-/// This is the one place that knows their fields.
+/// log (<see cref="EngineOptions"/>), and none of an earlier test's login or device id. The player record,
+/// the sound managers, advertising and the backend session belong to the engine (a test's engine starts
+/// without them); the login service the game keeps for the whole process, as a player's process would.
+/// A test that wants "a later process" forgets them here. This is the one place that knows their fields.
 /// </summary>
 internal sealed class TestProcess : IDisposable
 {

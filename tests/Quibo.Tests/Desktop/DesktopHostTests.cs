@@ -4,7 +4,6 @@ using Quibo.Engine;
 
 namespace Quibo.Tests.Desktop;
 
-[Collection("Engine")]
 public sealed class DesktopHostTests
 {
     [Fact]
@@ -292,6 +291,7 @@ public sealed class DesktopHostTests
     }
 }
 
+// The sound device and its decoded music are the process's (one OpenAL device).
 [Collection("Engine")]
 public sealed class SoundDeviceTests
 {

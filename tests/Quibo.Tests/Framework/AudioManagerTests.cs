@@ -4,7 +4,6 @@ using ZarvikFramework;
 
 namespace Quibo.Tests.Framework;
 
-[Collection("Engine")]
 public sealed class AudioManagerTests : IDisposable
 {
     private readonly CapturingLogSink _log = new();

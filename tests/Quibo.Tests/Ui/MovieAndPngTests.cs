@@ -4,7 +4,6 @@ using StbImageSharp;
 
 namespace Quibo.Tests.Ui;
 
-[Collection("Engine")]
 public sealed class MovieAndPngTests : IDisposable
 {
     private readonly string _content = Directory.CreateTempSubdirectory("quibo-movie-").FullName;
