@@ -186,6 +186,11 @@ public sealed class DesktopGame : Game
         FirstPainted?.Invoke();
         Measurer = _measurer();
         Renderer = new MonoGameRenderer(GraphicsDevice, Measurer, Engine.Log, Engine.Canvas);
+        try { Renderer.WarmUp(Engine.ClearColor); }
+        catch (Exception ex) when (ex is InvalidOperationException or Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException)
+        {
+            Engine.Log.Warning($"window: drawing once ahead failed ({ex.Message})");
+        }
         Engine.Renderer = Renderer;
         Engine.ScreenCapture = Renderer;
         Engine.Pictures = Renderer.Pictures;

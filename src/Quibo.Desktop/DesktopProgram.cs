@@ -233,8 +233,9 @@ public static class DesktopProgram
             // slows the window's opening (it competes for the runtime's type loading and the compiler).
             game.FirstPainted = () =>
             {
-                // The first screens' code compiles on a thread of its own while the splash plays.
-                CodeWarmUp.Start([typeof(GameSetup).Assembly, typeof(GameEngine).Assembly, typeof(DesktopProgram).Assembly, typeof(FontStashSharp.FontSystem).Assembly]).Forget(log, "code warm-up");
+                // The first screens' code compiles on a thread of its own while the splash plays, after the
+                // JSON contracts the splash and the title read.
+                CodeWarmUp.Start([typeof(GameSetup).Assembly, typeof(GameEngine).Assembly, typeof(DesktopProgram).Assembly, typeof(FontStashSharp.FontSystem).Assembly], GameSetup.PrepareJson).Forget(log, "code warm-up");
                 startOnline();
             };
             StreamWriter? latencyFile = null;

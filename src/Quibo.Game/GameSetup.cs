@@ -1,5 +1,7 @@
 using System.Reflection;
+using System.Text.Json.Serialization;
 using Quibo.Engine;
+using ZarvikFramework;
 
 namespace Quibo;
 
@@ -29,6 +31,44 @@ public static class GameSetup
         _ = new VolumeSettings(engine.Store, engine.Mix);
         // The splash's sounds need their player before the first screen loads.
         Splash.DefaultAudioPlayer.Init(engine);
+    }
+
+    /// <summary>
+    /// Builds the JSON contracts of what the first screens read and write: the content records, the
+    /// player's record and the backend client's messages; also readies the hash the login's device id
+    /// uses. It runs on a worker while the splash plays: the serializer's first look at a type costs
+    /// milliseconds to tens of milliseconds, which would otherwise fall inside a frame. Building a
+    /// contract twice is harmless (the serializer keeps one), so a screen that gets there first only
+    /// does its own part.
+    /// </summary>
+    public static void PrepareJson()
+    {
+        // In the order the splash and the title need them.
+        Type[] records =
+        [
+            typeof(Splash.SplashSetting), SoundTable.RecordType, typeof(Dictionary<string, float[]>),
+            typeof(AdvertisementSetting), typeof(Quibo.Engine.Ads.HouseAdInventory), typeof(OnlineSettings),
+            typeof(AnimatorControllerData),
+        ];
+        // The reading options take the serializer's own reflection contracts, as a first read would.
+        Resources.JsonOptions.MakeReadOnly(populateMissingResolver: true);
+        SaveData<GameData>.JsonOptions.MakeReadOnly(populateMissingResolver: true);
+        foreach (var type in records) Resources.JsonOptions.GetTypeInfo(type);
+        SaveData<GameData>.JsonOptions.GetTypeInfo(typeof(GameData));
+        System.Security.Cryptography.SHA256.HashData("device"u8);
+        foreach (var assembly in new[] { typeof(PlayFab.PlayFabSettings).Assembly, typeof(GameSetup).Assembly })
+        {
+            foreach (var type in assembly.GetTypes())
+            {
+                if (type.IsAbstract || !typeof(JsonSerializerContext).IsAssignableFrom(type)) continue;
+                if (type.GetProperty("Default", BindingFlags.Public | BindingFlags.Static)?.GetValue(null) is not JsonSerializerContext context) continue;
+                foreach (var attribute in type.GetCustomAttributesData())
+                {
+                    if (attribute.AttributeType == typeof(JsonSerializableAttribute) && attribute.ConstructorArguments is [{ Value: Type serialized }])
+                        context.Options.GetTypeInfo(serialized);
+                }
+            }
+        }
     }
 }
 

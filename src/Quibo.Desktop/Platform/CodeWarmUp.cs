@@ -16,14 +16,23 @@ public static class CodeWarmUp
     /// Starts compiling every non-generic method of the given assemblies on a thread of its own, below
     /// normal priority (the thread pool stays free for the game's own work); the task ends when done.
     /// </summary>
-    public static Task<int> Start(IEnumerable<Assembly> assemblies)
+    /// <param name="first">Runs on that thread before the compiling (what the first screens need soonest).</param>
+    public static Task<int> Start(IEnumerable<Assembly> assemblies, Action? first = null)
     {
         var done = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         var list = assemblies.ToList();
         var thread = new Thread(() =>
         {
-            try { done.SetResult(Compile(list)); }
-            catch (Exception ex) { done.SetException(ex); }
+            Exception? failed = null;
+            try { first?.Invoke(); }
+            catch (Exception ex) { failed = ex; }
+            try
+            {
+                var count = Compile(list);
+                if (failed is null) done.SetResult(count);
+                else done.SetException(failed);
+            }
+            catch (Exception ex) { done.SetException(failed is null ? ex : new AggregateException(failed, ex)); }
         })
         {
             IsBackground = true,

@@ -1,3 +1,4 @@
+using System.Text;
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -110,6 +111,7 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
 
     public void Render(GameEngine engine)
     {
+        var renderStarted = _clock.Elapsed;
         var w = Math.Max(1, _device.PresentationParameters.BackBufferWidth);
         var h = Math.Max(1, _device.PresentationParameters.BackBufferHeight);
         var resized = _frame is null || _frame.Width != w || _frame.Height != h;
@@ -140,9 +142,11 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
             FrameChanged = false;
             _lastSignature = 0;
         }
-        // A frame whose pictures are still decoding would show them missing: the window keeps the
-        // last frame a little longer instead (not the very first one, and not for long).
-        else if (FrameChanged && pending && _framesDrawn > 0 && !resized)
+        // A frame whose pictures are still decoding would show them missing, and one with many glyphs
+        // never drawn before would spend the frame rasterising them (a new screen's text): the window
+        // keeps the last frame a little longer instead (not the very first one, and not for long),
+        // while the glyphs are rasterised a few milliseconds' worth per frame.
+        else if (FrameChanged && _framesDrawn > 0 && !resized && (!PrepareGlyphs(engine, renderStarted + GlyphTimePerFrame) | pending))
         {
             _holdingSince ??= _clock.Elapsed;
             if (_clock.Elapsed - _holdingSince.Value < MostHold)
@@ -182,6 +186,99 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
         _device.SetRenderTarget(null);
 
         if (PresentToWindow) CopyFrameToWindow(w, h);
+    }
+
+    /// <summary>
+    /// Draws once the way every frame draws (a picture into the frame, the frame into the window), with
+    /// nothing to see: the graphics driver prepares its shaders at a first draw, which can take tens of
+    /// milliseconds with a software rasteriser. Called once the window shows its first paint, so that
+    /// this wait falls before the first screen rather than inside its first frame.
+    /// </summary>
+    public void WarmUp(EColor background)
+    {
+        var w = Math.Max(1, _device.PresentationParameters.BackBufferWidth);
+        var h = Math.Max(1, _device.PresentationParameters.BackBufferHeight);
+        _frame ??= new RenderTarget2D(_device, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        _device.SetRenderTarget(_frame);
+        _device.Clear(ToXna(background with { A = 1f }));
+        _batch.Begin(_frame.Width, _frame.Height);
+        _batch.SetClip(new Rectangle(0, 0, 1, 1));
+        _batch.Quad(_batch.White, XVector2.Zero, new XVector2(1, 0), new XVector2(0, 1), XVector2.One, XVector2.Zero, XVector2.One, XColor.Transparent);
+        _batch.SetClip(null);
+        _batch.Quad(_batch.White, XVector2.Zero, new XVector2(1, 0), new XVector2(0, 1), XVector2.One, XVector2.Zero, XVector2.One, XColor.Transparent);
+        _batch.Flush();
+        _device.SetRenderTarget(null);
+        CopyFrameToWindow(_frame.Width, _frame.Height);
+        // The window shows this frame (the background) from now on: the first screen's frames may be held like any other.
+        _framesDrawn++;
+    }
+
+    /// <summary>
+    /// How far into a held frame's rendering (picture uploads included) glyphs not drawn before are
+    /// still rasterised; a few always are, so that a frame with many uploads still makes progress.
+    /// </summary>
+    private static readonly TimeSpan GlyphTimePerFrame = TimeSpan.FromMilliseconds(10);
+    /// <summary>Glyphs already in an atlas, by character, pixel size and weight (see <see cref="GlyphKey"/>).</summary>
+    private readonly HashSet<long> _glyphsDrawn = [];
+
+    private static long GlyphKey(char c, float pixelSize, bool bold) => c | ((long)pixelSize << 16) | (bold ? 1L << 40 : 0);
+
+    /// <summary>
+    /// Rasterises the glyphs of this frame's text that no frame has drawn yet, a few at a time, until
+    /// <paramref name="until"/> (on the renderer's clock); true once none is left.
+    /// </summary>
+    private bool PrepareGlyphs(GameEngine engine, TimeSpan until)
+    {
+        var toScreen = CanvasToTarget(engine.Canvas);
+        for (var i = 0; i < _draw.Count; i++)
+        {
+            var item = _draw[i];
+            if (item.Kind == DrawKind.Image) continue;
+            try
+            {
+                if (!DrawText(item, engine, toScreen, until)) return false;
+            }
+            catch (Exception ex) { _log.Exception(ex, $"glyphs of '{item.Node?.Name}'"); }
+        }
+        return true;
+    }
+
+    private readonly StringBuilder _newGlyphs = new();
+
+    /// <summary>
+    /// Rasterises a few of <paramref name="lines"/>' glyphs not drawn before at a time, laid out into a
+    /// batch that keeps nothing (the glyphs land in the font's atlas), until done or <paramref name="until"/>.
+    /// </summary>
+    private bool RasteriseNew(IReadOnlyList<string> lines, DynamicSpriteFont font, float pixelSize, bool bold, TimeSpan until)
+    {
+        const int perDraw = 6;
+        _batch.Discarding = true;
+        try
+        {
+            for (var l = 0; l < lines.Count; l++)
+            {
+                var line = lines[l];
+                for (var c = 0; c < line.Length; c++)
+                {
+                    // A pair of surrogates is one glyph.
+                    var length = char.IsHighSurrogate(line[c]) && c + 1 < line.Length ? 2 : 1;
+                    if (_glyphsDrawn.Add(GlyphKey(line[c], pixelSize, bold)) | (length == 2 && _glyphsDrawn.Add(GlyphKey(line[c + 1], pixelSize, bold))))
+                        _newGlyphs.Append(line, c, length);
+                    c += length - 1;
+                    if (_newGlyphs.Length < perDraw) continue;
+                    font.DrawText(_batch, _newGlyphs, XVector2.Zero, XColor.White);
+                    _newGlyphs.Clear();
+                    if (_clock.Elapsed >= until) return false;
+                }
+            }
+            if (_newGlyphs.Length > 0) font.DrawText(_batch, _newGlyphs, XVector2.Zero, XColor.White);
+            return true;
+        }
+        finally
+        {
+            _newGlyphs.Clear();
+            _batch.Discarding = false;
+        }
     }
 
     private void CopyFrameToWindow(int w, int h)
@@ -361,13 +458,19 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
 
     // ---------- text ----------
 
-    private void DrawText(DrawItem item, GameEngine engine, Matrix3x2 toScreen)
+    private void DrawText(DrawItem item, GameEngine engine, Matrix3x2 toScreen) => DrawText(item, engine, toScreen, null);
+
+    /// <param name="prepareUntil">
+    /// When set, only the label's glyphs not drawn before are rasterised, nothing is drawn, and the work
+    /// stops at that time (see <see cref="PrepareGlyphs"/>); false when it stopped before the end.
+    /// </param>
+    private bool DrawText(DrawItem item, GameEngine engine, Matrix3x2 toScreen, TimeSpan? prepareUntil)
     {
         var text = item.Text!;
         var lines = item.Lines;
-        if (lines is null || lines.Count == 0) return;
+        if (lines is null || lines.Count == 0) return true;
         var color = item.Color;
-        if (color.A <= 0.001f) return;
+        if (color.A <= 0.001f) return true;
         var font = text.Font;
         var measurer = engine.TextMeasurer;
         var size = item.Size;
@@ -383,13 +486,18 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
         var world = item.World * toScreen;
         // Target pixels per canvas unit along the text's vertical axis.
         var pxPerUnit = MathF.Sqrt(world.M21 * world.M21 + world.M22 * world.M22);
-        if (pxPerUnit <= 0.0001f) return;
+        if (pxPerUnit <= 0.0001f) return true;
         var pixelHeightPerEm = _measurer.PixelHeightPerEm(text.Bold);
         // Rasterise at a whole pixel size near the drawn size (crisp glyphs, few atlas sizes).
         var pixelSize = MathF.Max(1, MathF.Round(emSize * pixelHeightPerEm * pxPerUnit));
         var fonts = _fonts.Result;
         AddFallbacksFor(lines, text.Bold, fonts);
         var dyn = (text.Bold ? fonts.Bold : fonts.Regular).GetFont(pixelSize);
+        if (prepareUntil is { } until) return RasteriseNew(lines, dyn, pixelSize, text.Bold, until);
+        for (var l = 0; l < lines.Count; l++)
+        {
+            foreach (var c in lines[l]) _glyphsDrawn.Add(GlyphKey(c, pixelSize, text.Bold));
+        }
         // k: glyph pixels per canvas unit of the label.
         var k = pixelSize / (emSize * pixelHeightPerEm);
         var lineFont = font with { Size = emSize };
@@ -457,6 +565,7 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
         }
         Pass(color, NVector2.Zero);
         _batch.GlyphTransform = Matrix3x2.Identity;
+        return true;
     }
 
     // ---------- read-back ----------

@@ -75,10 +75,14 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
         else _device.RasterizerState = _scissorOff;
     }
 
+    /// <summary>While true, quads are dropped (text laid out only to rasterise its glyphs).</summary>
+    public bool Discarding { get; set; }
+
     /// <summary>A quad: corners top-left, top-right, bottom-left, bottom-right with their texture coordinates.</summary>
     public void Quad(Texture2D texture, XVector2 tl, XVector2 tr, XVector2 bl, XVector2 br,
         XVector2 uvTl, XVector2 uvBr, Color premultiplied)
     {
+        if (Discarding) return;
         if (!ReferenceEquals(texture, _texture) || _quads == MaxQuads) { Flush(); _texture = texture; }
         var v = _quads * 4;
         _vertices[v] = new VertexPositionColorTexture(new Vector3(tl, 0), premultiplied, uvTl);
@@ -91,6 +95,7 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
     public void DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
         ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
     {
+        if (Discarding) return;
         if (!ReferenceEquals(texture, _texture) || _quads == MaxQuads) { Flush(); _texture = texture; }
         var v = _quads * 4;
         _vertices[v] = Transformed(topLeft);

@@ -40,6 +40,9 @@ internal static class SoundTable
         return table;
     }
 
+    /// <summary>The record's type, for preparing its JSON contract ahead (<see cref="Quibo.GameSetup.PrepareJson"/>).</summary>
+    internal static Type RecordType => typeof(Row[]);
+
     private sealed class Row
     {
         [JsonPropertyName("Id")] public int Id { get; set; }

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Quibo.Desktop;
+using StbImageSharp;
 
 namespace Quibo.Tests.Desktop;
 
@@ -48,5 +50,32 @@ public sealed partial class FramePipelineWindowTests : IDisposable
             "two seconds of a title at rest are mostly not presented again: " + presented.Value);
         Assert.Contains("p99.9", output, StringComparison.Ordinal);
         Assert.Matches(@"worst frame by screen .*SplashScene .*TitleScene", output);
+    }
+
+    [SkippableFact]
+    [Trait("Category", "Window")]
+    public void A_first_screen_full_of_glyphs_never_drawn_shows_up_whole_soon()
+    {
+        GameProcess.SkipWithoutWindow();
+        var soon = Path.Combine(_dir, "soon.png");
+        var later = Path.Combine(_dir, "later.png");
+        var script = Path.Combine(_dir, "glyphs.txt");
+        // Its glyphs are rasterised a few per frame while the window keeps showing the background, for
+        // a quarter of a second at most.
+        File.WriteAllText(script, $"""
+            waitfor {DesktopTestScene.Name}/Canvas/Title
+            wait 1
+            shot {soon}
+            wait 1
+            shot {later}
+            quit
+            """);
+        var (code, output, error) = GameProcess.RunInWindow(["--screen", DesktopTestScene.Name, "--data-dir", Path.Combine(_dir, "data"), "--script", script, "--quit-after", "60"]);
+
+        Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+        var first = ImageResult.FromMemory(File.ReadAllBytes(soon), ColorComponents.RedGreenBlueAlpha);
+        var second = ImageResult.FromMemory(File.ReadAllBytes(later), ColorComponents.RedGreenBlueAlpha);
+        Assert.True(first.Data.Distinct().Count() > 16, "the screen is drawn, not only its background");
+        Assert.True(first.Data.AsSpan().SequenceEqual(second.Data), "the first shot already shows every label whole");
     }
 }
