@@ -171,10 +171,17 @@ public sealed class ScriptRunner
             Finished = true;
     }
 
+    private int _shotHeldFrames;
+    private const int MostShotHeldFrames = 120;
+
     /// <summary>Runs what needs the rendered frame (screenshots).</summary>
     public void AfterFrame()
     {
         if (_pendingShot is not { } file) return;
+        // A new screen's first frames may be held back (the window keeps the last one) while its pictures
+        // decode and its glyphs are rasterised: the shot is of the screen as it shows, once it does.
+        if (_engine.ScreenCapture is MonoGameRenderer { HoldingFrame: true } && _shotHeldFrames++ < MostShotHeldFrames) return;
+        _shotHeldFrames = 0;
         _pendingShot = null;
         try
         {

@@ -101,6 +101,11 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
     /// nothing: the window still shows it, so the host need not present it again.
     /// </summary>
     public bool FrameChanged { get; private set; } = true;
+    /// <summary>
+    /// True when the last <see cref="Render"/> kept the window's last frame although this one differs
+    /// (a new screen waiting for its pictures or glyphs): the window does not show the screen as it is yet.
+    /// </summary>
+    public bool HoldingFrame { get; private set; }
     /// <summary>Set by the host for a frame whose window must be painted even if nothing changed.</summary>
     public bool RepaintWindow { get; set; }
     /// <summary>Draws every frame even when nothing changed (the frame benchmarks).</summary>
@@ -128,6 +133,7 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
         // A screen at rest draws the same frame again and again: the software rasteriser would spend
         // most of a core on it. Only a frame that differs from the last one is drawn.
         var signature = FrameSignature.Of(_draw, engine.ClearColor, w, h);
+        var previousSignature = _lastSignature;
         FrameChanged = resized || AlwaysRedraw || signature != _lastSignature;
         _lastSignature = signature;
         // A screen built in this frame is drawn in the next one: building it and drawing its text for
@@ -135,7 +141,11 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
         if (!_watchingLoads)
         {
             _watchingLoads = true;
-            engine.Scenes.SceneLoaded += _ => _loadedInFrame = engine.Clock.FrameCount;
+            engine.Scenes.SceneLoaded += _ =>
+            {
+                _loadedInFrame = engine.Clock.FrameCount;
+                _newScreen = true;
+            };
         }
         if (FrameChanged && _loadedInFrame == engine.Clock.FrameCount && _framesDrawn > 0 && !resized)
         {
@@ -146,7 +156,7 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
         // never drawn before would spend the frame rasterising them (a new screen's text): the window
         // keeps the last frame a little longer instead (not the very first one, and not for long),
         // while the glyphs are rasterised a few milliseconds' worth per frame.
-        else if (FrameChanged && _framesDrawn > 0 && !resized && (!PrepareGlyphs(engine, renderStarted + GlyphTimePerFrame) | pending))
+        else if (FrameChanged && _framesDrawn > 0 && !resized && ((_newScreen && !PrepareGlyphs(engine, renderStarted + GlyphTimePerFrame)) | pending))
         {
             _holdingSince ??= _clock.Elapsed;
             if (_clock.Elapsed - _holdingSince.Value < MostHold)
@@ -155,7 +165,12 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
                 _lastSignature = 0;
             }
         }
-        if (FrameChanged) _holdingSince = null;
+        HoldingFrame = !FrameChanged && signature != previousSignature;
+        if (FrameChanged)
+        {
+            _holdingSince = null;
+            _newScreen = false;
+        }
         _textures.ReleaseUnowned();
         if (!FrameChanged)
         {
@@ -220,6 +235,8 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
     private static readonly TimeSpan GlyphTimePerFrame = TimeSpan.FromMilliseconds(10);
     /// <summary>Glyphs already in an atlas, by character, pixel size and weight (see <see cref="GlyphKey"/>).</summary>
     private readonly HashSet<long> _glyphsDrawn = [];
+    /// <summary>A screen was loaded and none of its frames has been drawn yet: its new glyphs are rasterised ahead.</summary>
+    private bool _newScreen;
 
     private static long GlyphKey(char c, float pixelSize, bool bold) => c | ((long)pixelSize << 16) | (bold ? 1L << 40 : 0);
 
