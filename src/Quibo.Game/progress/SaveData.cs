@@ -16,7 +16,8 @@ namespace ZarvikFramework;
 /// (<see cref="Open"/>).
 /// <para>
 /// Stored form: the record's compact JSON text, UTF-8, AES-256-CBC with PKCS#7 padding under the
-/// key of <see cref="SaveKeySetting"/> and a fresh 16-character IV per save, Base64. The IV goes
+/// key of <see cref="SaveKeySetting"/> and a fresh 16-character IV per save (digits and ASCII letters from the
+/// system's cryptographic generator), Base64. The IV goes
 /// to "SaveData_Key_V" in the clear, the ciphertext to "GameData_Key_D"; both in one store
 /// transaction, so a crash never leaves an IV that does not belong to the ciphertext.
 /// </para>
@@ -35,8 +36,6 @@ public abstract class SaveData<T> : ISaveData where T : SaveData<T>, new()
     private const string DataSaveKey = "GameData_Key_D";
     private const int EncryptPasswordCount = 16;
     private const string PasswordChars = "0123456789abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ";
-
-    private static readonly int PasswordCharsLength = PasswordChars.Length;
 
     // What the record belongs to: the engine it was loaded on, or the store it was opened on. A record made
     // with its constructor belongs to neither and saves to the store of the engine on the saving thread.
@@ -204,17 +203,10 @@ public abstract class SaveData<T> : ISaveData where T : SaveData<T>, new()
         return aes;
     }
 
-    private static readonly RandomSource FallbackRandom = new();
-
-    private static string CreatePassword(int count)
-    {
-        var chars = new char[count];
-        // The game's own random numbers where the game runs (a seeded scripted run repeats itself);
-        // a process without an engine (a tool) has its own.
-        var random = GameEngine.OnThisThread?.Random ?? FallbackRandom;
-        for (var i = 0; i < count; i++) chars[i] = PasswordChars[random.Range(0, PasswordCharsLength)];
-        return new string(chars);
-    }
+    // The IV's characters come from the system's cryptographic generator, never from the game's random
+    // numbers: a seeded run repeats those, and an IV must not be predictable.
+    private static string CreatePassword(int count) =>
+        new(RandomNumberGenerator.GetItems(PasswordChars.AsSpan(), count));
 
     /// <summary>Stored members are opt-in: everything without [JsonInclude] stays out of the text.</summary>
     private static void OnlyIncludedMembers(JsonTypeInfo typeInfo)

@@ -81,6 +81,32 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Fact]
+    public void Runs_under_the_same_seed_store_different_ivs_of_the_stored_form()
+    {
+        // A seeded run repeats the game's random numbers; the IVs must not repeat with them.
+        var ivs = new List<string>();
+        for (var run = 0; run < 2; run++)
+        {
+            var store = new MemoryKeyValueStore();
+            using var host = new HeadlessHost(new EngineOptions { RandomSeed = 1234, Store = store, Log = _sandbox.Log, Paths = new AppPaths(_sandbox.DataFolder) });
+            var record = GameData.Instance;
+            for (var save = 0; save < 2; save++)
+            {
+                record.PlayCount++;
+                record.Save();
+                ivs.Add(store.GetString(ProgressSandbox.IvKey));
+            }
+        }
+
+        Assert.Equal(ivs.Count, ivs.Distinct().Count());
+        Assert.All(ivs, iv =>
+        {
+            Assert.Equal(16, iv.Length);
+            Assert.All(iv, c => Assert.Contains(c, Alphabet));
+        });
+    }
+
+    [Fact]
     public void A_known_record_is_stored_as_exactly_this_json_text()
     {
         var record = GameData.Instance;

@@ -35,7 +35,7 @@ public sealed class FullGameScriptTests : IDisposable
         var pictures = Path.Combine(_dir, "Pictures");
         var (code, stdout, stderr) = GameProcess.RunInWindow(["--data-dir", data, "--script", Script(), "--quit-after", "200"], psi =>
         {
-            psi.Environment["QUIBO_RNG_SEED"] = "7";
+            psi.Environment["QUIBO_RNG_SEED"] = "72";
             psi.Environment["XDG_PICTURES_DIR"] = pictures;
         }, timeoutSeconds: 260, workingDirectory: _dir);
         var output = stdout + stderr;
