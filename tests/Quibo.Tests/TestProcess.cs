@@ -15,9 +15,17 @@ namespace Quibo.Tests;
 /// </summary>
 internal sealed class TestProcess : IDisposable
 {
-    public TestProcess(string folderPrefix)
+    private readonly bool _online;
+
+    /// <param name="online">
+    /// The test logs in or changes the device: it starts and ends with no login service, credentials or ids,
+    /// and on this machine's device. These are the process's, so such a test runs one at a time; a test that
+    /// stays offline touches none of them.
+    /// </param>
+    public TestProcess(string folderPrefix, bool online = false)
     {
-        ForgetSingletons();
+        _online = online;
+        if (online) ForgetLogin();
         DataFolder = Path.Combine(Path.GetTempPath(), folderPrefix + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         Paths = new AppPaths(DataFolder);
@@ -34,14 +42,9 @@ internal sealed class TestProcess : IDisposable
     /// <summary>Options for this test's engine: its log, its folders and its store are this test's.</summary>
     public EngineOptions EngineOptions => new() { Log = Log, Paths = Paths, Store = Store };
 
-    /// <summary>
-    /// The record of the engine on this thread, and what a process makes once: the login service and its ids.
-    /// The sound managers, advertising and the backend session belong to an engine too: a test's own engine
-    /// starts without them.
-    /// </summary>
-    public static void ForgetSingletons()
+    /// <summary>What a process makes once for the backend: the login service, its ids and the client's credentials.</summary>
+    public static void ForgetLogin()
     {
-        ForgetRecord();
         ForgetLoginService();
         PlayFabClientAPI.ForgetAllCredentials();
     }
@@ -93,8 +96,11 @@ internal sealed class TestProcess : IDisposable
 
     public void Dispose()
     {
-        UseDevice(DeviceIdentity.SystemMachineIdPath);
-        ForgetSingletons();
+        if (_online)
+        {
+            UseDevice(DeviceIdentity.SystemMachineIdPath);
+            ForgetLogin();
+        }
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { /* a leftover temp folder is harmless */ }
     }
 }

@@ -4,7 +4,6 @@ using Quibo.Engine;
 namespace Quibo.Tests.Engine;
 
 /// <summary>The store's behaviour when the disk refuses writes, closing it at exit, the log's close, and the data folder's lock.</summary>
-[Collection("Engine")]
 public sealed class StoreFailureTests : IDisposable
 {
     private readonly CapturingLogSink _log = new();

@@ -37,7 +37,7 @@ public sealed class BackendFixture : IDisposable
 /// </summary>
 public sealed class OnlineTestBed : IDisposable
 {
-    private readonly TestProcess _process = new("quibo-online-test-");
+    private readonly TestProcess _process = new("quibo-online-test-", online: true);
     private BackendFixture? _backend;
 
     public OnlineTestBed(bool clientStatisticWrites = true)

@@ -3,7 +3,6 @@ using Quibo.Engine;
 
 namespace Quibo.Tests.Progress;
 
-[Collection("Engine")]
 public sealed class AwardContentTests : IDisposable
 {
     private readonly ProgressSandbox _sandbox = new();

@@ -8,7 +8,6 @@ namespace Quibo.Tests.Progress;
 /// a child process saves in a loop and is killed (SIGKILL) at various moments, also while it
 /// makes the store and writes its very first save.
 /// </summary>
-[Collection("Engine")]
 public sealed class SaveCrashTests : IDisposable
 {
     private readonly ProgressSandbox _sandbox = new();

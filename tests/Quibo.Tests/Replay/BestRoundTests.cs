@@ -3,7 +3,6 @@ using Quibo.Tests.Round;
 
 namespace Quibo.Tests.Replay;
 
-[Collection("Engine")]
 public sealed class BestRoundTests
 {
     private static RoundReplay PlayTo(RoundSandbox s, int count)

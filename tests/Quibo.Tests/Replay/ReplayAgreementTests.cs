@@ -9,7 +9,6 @@ namespace Quibo.Tests.Replay;
 /// Rounds played on the real round screen by a scripted player, submitted to the real backend over
 /// loopback, which takes none of them unverified (client writes off) and re-plays each to its count.
 /// </summary>
-[Collection("Engine")]
 public sealed class ReplayAgreementTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>How many scripted rounds to play (QUIBO_REPLAY_ROUNDS to change it).</summary>

@@ -4,7 +4,6 @@ using Quibo.Tests.Round;
 
 namespace Quibo.Tests.Replay;
 
-[Collection("Engine")]
 public sealed class WatchBestTests
 {
     [Theory]

@@ -4,7 +4,6 @@ using ZarvikFramework;
 
 namespace Quibo.Tests.Round;
 
-[Collection("Engine")]
 public sealed class RoundEndingTests
 {
     private static void InitializeAds(RoundSandbox s, HouseAdInventory? inventory = null)

@@ -2,7 +2,6 @@ using Quibo.Engine;
 
 namespace Quibo.Tests.Round;
 
-[Collection("Engine")]
 public sealed class RoundEngineTests
 {
     [Fact]

@@ -13,7 +13,7 @@ namespace Quibo.Tests.Screens;
 /// </summary>
 internal sealed class ScreenSandbox : IDisposable
 {
-    private readonly TestProcess _process = new("quibo-screens-");
+    private readonly TestProcess _process = new("quibo-screens-", online: true);
 
     /// <param name="pathsIn">The engine's folders, given the test's data folder; by default that folder itself.</param>
     public ScreenSandbox(Func<string, AppPaths>? pathsIn = null)
