@@ -42,6 +42,7 @@ try
 {
     Console.WriteLine($"machine: {Environment.ProcessorCount} cores, .NET {Environment.Version}; server on cores {serverCpus}, wrk on cores {loadCpus}, redis-server on core {redisCpu}");
     Console.WriteLine($"{players:N0} players, {sessions} sessions rotated, {connections} connections, {threads} wrk threads, {seconds} s per phase");
+    Console.WriteLine(Bench.LoadAtRealTimePriority ? "wrk runs at a real-time priority (chrt -f 10)" : "wrk runs at the ordinary priority (chrt -f not permitted)");
     var bench = new Bench(folder, running, sessions, seconds, connections, threads, serverCpus, loadCpus, redisCpu) { OnlyPhase = onlyPhase };
     if (args.Contains("--store-alone")) await bench.SqliteStoreAloneAsync(players);
     else if (store is "sqlite" or "both") await bench.SqliteAsync(players, onlyFaults);
@@ -338,7 +339,9 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
     private async Task<List<PhaseResult>> PhasesAsync(int[] ports, string[][] tickets)
     {
         var results = new List<PhaseResult>();
-        await WrkAsync("warm-up", "top20", ports, tickets, 5);
+        // The warm-up runs every call the phases make, writes included: the first requests of a call pay
+        // for compiling its code, which belongs to start-up, not to any phase's latency.
+        await WrkAsync("warm-up", "mix", ports, tickets, 5);
         if (OnlyPhase.Length > 0)
         {
             results.Add(await WrkAsync(OnlyPhase, OnlyPhase, ports, tickets, seconds));
@@ -377,10 +380,11 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
             File.WriteAllLines(file, tickets[k]);
             var perInstance = Math.Max(threads, connections / ports.Length);
             var perThreads = Math.Max(1, threads / ports.Length);
-            return Task.Run(() => RunToEnd("taskset", ["-c", loadCpus, "wrk", "-t", perThreads.ToString(CultureInfo.InvariantCulture),
+            string[] wrk = ["taskset", "-c", loadCpus, "wrk", "-t", perThreads.ToString(CultureInfo.InvariantCulture),
                 "-c", perInstance.ToString(CultureInfo.InvariantCulture), "-d", duration + "s", "--latency", "--timeout", "5s",
                 "-s", script, "http://127.0.0.1:" + port, "--", mode, file, perThreads.ToString(CultureInfo.InvariantCulture),
-                valueBase.ToString(CultureInfo.InvariantCulture)]));
+                valueBase.ToString(CultureInfo.InvariantCulture)];
+            return Task.Run(() => RunToEnd(LoadPriority.Value ? "chrt" : wrk[0], LoadPriority.Value ? ["-f", "10", .. wrk] : wrk[1..]));
         }).ToArray();
         var outputs = await Task.WhenAll(runs);
         long requests = 0, errors = 0;
@@ -399,6 +403,24 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
         }
         return new PhaseResult(label, requests, perSecond, p50, p99, errors);
     }
+
+    /// <summary>
+    /// Whether wrk can run at a real-time priority. Other work on the load generator's cores would otherwise
+    /// keep wrk waiting for a core, and that wait shows up as the server's latency; the server itself runs
+    /// at the ordinary priority a deployment gives it.
+    /// </summary>
+    public static bool LoadAtRealTimePriority => LoadPriority.Value;
+
+    private static readonly Lazy<bool> LoadPriority = new(() =>
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("chrt", ["-f", "10", "true"]) { RedirectStandardError = true, UseShellExecute = false })!;
+            p.WaitForExit(5000);
+            return p.HasExited && p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    });
 
     private static double Latency(string output, string percentile)
     {
@@ -632,7 +654,6 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
             info.ArgumentList.Add(file);
         }
         foreach (var a in arguments) info.ArgumentList.Add(a);
-        info.Environment["DOTNET_gcServer"] = "1";
         var p = Process.Start(info)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 } line && line.Contains("fail", StringComparison.OrdinalIgnoreCase)) Console.Error.WriteLine("  server: " + line); };

@@ -6,10 +6,11 @@ using Quibo.Backend.Api;
 namespace Quibo.Backend.Storage.Sqlite;
 
 /// <summary>
-/// Statistic writes. Requests are queued to one writer, which takes whatever has arrived (up to a batch)
-/// into one transaction and one commit. A request's new values are all computed before any is written, so
-/// a refused request (an overflowing sum) writes nothing and needs no savepoint. The index learns of the
-/// changes after the commit.
+/// Statistic writes. Requests are queued to one writer thread of its own, which takes whatever has arrived
+/// (up to a batch) into one transaction and one commit, and answers the batch's requests only once the
+/// commit has returned. A request's new values are all computed before any is written, so a refused request
+/// (an overflowing sum) writes nothing and needs no savepoint. The index learns of the changes after the
+/// commit.
 /// </summary>
 internal sealed class SqliteStatistics : IStatisticsStore, IDisposable
 {
@@ -19,12 +20,13 @@ internal sealed class SqliteStatistics : IStatisticsStore, IDisposable
     private readonly RankIndex _index;
     private readonly ILogger _log;
     private readonly Channel<WriteJob> _writes = Channel.CreateUnbounded<WriteJob>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Task _writerLoop;
+    private readonly Thread _writer;
     private readonly SqliteCommand _begin;
     private readonly SqliteCommand _commit;
     private readonly SqliteCommand _rollback;
     private readonly SqliteCommand _readStat;
-    private readonly SqliteCommand _writeStat;
+    private readonly SqliteCommand _insertStat;
+    private readonly SqliteCommand _updateStat;
     private long _lastReached = long.MinValue;
 
     // Values written by the batch in progress; the index learns of them only after the commit.
@@ -39,8 +41,14 @@ internal sealed class SqliteStatistics : IStatisticsStore, IDisposable
         _commit = db.Prepare("COMMIT");
         _rollback = db.Prepare("ROLLBACK");
         _readStat = db.Prepare("SELECT value FROM stats WHERE statistic = $s AND version = $v AND player_id = $p", "$s", "$v", "$p");
-        _writeStat = db.Prepare("INSERT INTO stats(statistic, version, player_id, value, reached_at) VALUES($s, $v, $p, $val, $r) ON CONFLICT(statistic, version, player_id) DO UPDATE SET value = excluded.value, reached_at = excluded.reached_at", "$s", "$v", "$p", "$val", "$r");
-        _writerLoop = Task.Run(RunWriterAsync);
+        // The writer looks up the old value before writing, so it knows whether the row exists: a new best
+        // is a plain UPDATE, the upsert is for a player's first value.
+        _insertStat = db.Prepare("INSERT INTO stats(statistic, version, player_id, value, reached_at) VALUES($s, $v, $p, $val, $r) ON CONFLICT(statistic, version, player_id) DO UPDATE SET value = excluded.value, reached_at = excluded.reached_at", "$s", "$v", "$p", "$val", "$r");
+        _updateStat = db.Prepare("UPDATE stats SET value = $val, reached_at = $r WHERE statistic = $s AND version = $v AND player_id = $p", "$s", "$v", "$p", "$val", "$r");
+        // A thread of its own: the writer is busy for as long as writes keep coming, and on a pool thread it
+        // would hold that thread, and the continuations it queues there, for all that time.
+        _writer = new Thread(RunWriter) { IsBackground = true, Name = "Quibo statistics writer" };
+        _writer.Start();
     }
 
     public Task UpdateStatisticsAsync(long playerId, IReadOnlyList<StatisticWrite> updates)
@@ -60,11 +68,12 @@ internal sealed class SqliteStatistics : IStatisticsStore, IDisposable
         public Exception? Error { get; set; }
     }
 
-    private async Task RunWriterAsync()
+    private void RunWriter()
     {
         var batch = new List<WriteJob>(MaxBatch);
         var reader = _writes.Reader;
-        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        // Blocks this thread only while nothing is queued; it ends when the queue is completed and empty.
+        while (reader.TryPeek(out _) || reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
             batch.Clear();
             while (batch.Count < MaxBatch && reader.TryRead(out var job)) batch.Add(job);
@@ -144,18 +153,14 @@ internal sealed class SqliteStatistics : IStatisticsStore, IDisposable
         var updates = job.Updates;
         // First every new value (a refusal throws before anything is written), then the writes.
         Span<int> values = updates.Count <= 8 ? stackalloc int[updates.Count] : new int[updates.Count];
+        var olds = new int?[updates.Count];
         var changed = 0;
-        var changedMask = new bool[updates.Count];
         for (var i = 0; i < updates.Count; i++)
         {
             var (name, value) = updates[i];
-            var old = OldValue(name, job.PlayerId);
-            values[i] = StoreRules.Aggregate(StoreRules.AggregationOf(options, name), old, value, name);
-            if (old != values[i])
-            {
-                changedMask[i] = true;
-                changed++;
-            }
+            olds[i] = OldValue(name, job.PlayerId);
+            values[i] = StoreRules.Aggregate(StoreRules.AggregationOf(options, name), olds[i], value, name);
+            if (olds[i] != values[i]) changed++;
         }
         if (changed == 0) return [];
 
@@ -163,10 +168,16 @@ internal sealed class SqliteStatistics : IStatisticsStore, IDisposable
         var n = 0;
         for (var i = 0; i < updates.Count; i++)
         {
-            if (!changedMask[i]) continue;
+            if (olds[i] == values[i]) continue;
             _lastReached = Math.Max(now, _lastReached + 1);
-            SqliteDatabase.Bind(_writeStat, null, updates[i].Name, StoreRules.CurrentVersion, job.PlayerId, values[i], _lastReached);
-            _writeStat.ExecuteNonQuery();
+            var write = olds[i] is null ? _insertStat : _updateStat;
+            SqliteDatabase.Bind(write, null, updates[i].Name, StoreRules.CurrentVersion, job.PlayerId, values[i], _lastReached);
+            if (write.ExecuteNonQuery() == 0)
+            {
+                // No row where one was expected: write it anyway rather than lose the value.
+                SqliteDatabase.Bind(_insertStat, null, updates[i].Name, StoreRules.CurrentVersion, job.PlayerId, values[i], _lastReached);
+                _insertStat.ExecuteNonQuery();
+            }
             changes[n++] = (updates[i].Name, values[i], _lastReached);
             _pending[(job.PlayerId, updates[i].Name)] = values[i];
         }
@@ -198,7 +209,6 @@ internal sealed class SqliteStatistics : IStatisticsStore, IDisposable
     public void Dispose()
     {
         _writes.Writer.TryComplete();
-        try { _writerLoop.Wait(TimeSpan.FromSeconds(5)); }
-        catch (AggregateException) { /* logged by the loop */ }
+        _writer.Join(TimeSpan.FromSeconds(5));
     }
 }
