@@ -7,7 +7,7 @@ namespace Quibo.Tests;
 
 /// <summary>
 /// What one test's engine is built with, and the process-wide state the test starts from and leaves behind,
-/// in one place for every sandbox: the engine's in-memory key-value store, its temporary data folder and its
+/// in one place for every sandbox: the engine's key-value store (a SQLite file), its temporary data folder and its
 /// log (<see cref="EngineOptions"/>), and none of an earlier test's login or device id. The player record,
 /// the sound managers, advertising and the backend session belong to the engine (a test's engine starts
 /// without them); the login service the game keeps for the whole process, as a player's process would.
@@ -30,9 +30,12 @@ internal sealed class TestProcess : IDisposable
         Directory.CreateDirectory(DataFolder);
         Paths = new AppPaths(DataFolder);
         Log = new Logger(LogLines);
+        // Not the game's own file name: a test may put a store of its making under that name.
+        Store = new SqliteKeyValueStore(Path.Combine(DataFolder, "test-store.db"), Log);
     }
 
-    public MemoryKeyValueStore Store { get; } = new();
+    /// <summary>The store of this test's engines: a SQLite file in <see cref="DataFolder"/>, as the game keeps it.</summary>
+    public SqliteKeyValueStore Store { get; }
     public string DataFolder { get; }
     /// <summary>The folders of this test's engines: <see cref="DataFolder"/> and the game's content.</summary>
     public AppPaths Paths { get; }
@@ -101,6 +104,7 @@ internal sealed class TestProcess : IDisposable
             UseDevice(DeviceIdentity.SystemMachineIdPath);
             ForgetLogin();
         }
+        Store.Dispose();
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { /* a leftover temp folder is harmless */ }
     }
 }

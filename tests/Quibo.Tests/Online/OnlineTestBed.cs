@@ -32,7 +32,7 @@ public sealed class BackendFixture : IDisposable
 }
 
 /// <summary>
-/// One test's world: a headless engine, an in-memory key-value store, a fresh player record, no backend
+/// One test's world: a headless engine, its own key-value store, a fresh player record, no backend
 /// session, a fresh backend on loopback with the client pointed at it, and a device id of its own.
 /// </summary>
 public sealed class OnlineTestBed : IDisposable
@@ -59,7 +59,7 @@ public sealed class OnlineTestBed : IDisposable
         _backend?.Dispose();
         _backend = null;
     }
-    public MemoryKeyValueStore Store => _process.Store;
+    public SqliteKeyValueStore Store => _process.Store;
     public AppPaths Paths => _process.Paths;
     public string DataFolder => _process.DataFolder;
     public CapturingLogSink LogSink => _process.LogLines;

@@ -6,7 +6,7 @@ using ZarvikFramework;
 namespace Quibo.Tests.Progress;
 
 /// <summary>
-/// A fresh player record on an in-memory store, a capturing log and a temporary data folder.
+/// A fresh player record on a store of its own, a capturing log and a temporary data folder.
 /// Create one per test (in the test class's constructor) and dispose it afterwards.
 /// The record logs to the engine of its thread: the sandbox makes one, which runs no frame.
 /// </summary>
@@ -27,7 +27,7 @@ internal sealed class ProgressSandbox : IDisposable
     }
 
     public HeadlessHost Host { get; }
-    public MemoryKeyValueStore Store => _process.Store;
+    public SqliteKeyValueStore Store => _process.Store;
     public string DataFolder => _process.DataFolder;
     public CapturingLogSink LogLines => _process.LogLines;
     public Logger Log => _process.Log;

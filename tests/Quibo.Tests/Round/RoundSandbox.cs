@@ -6,7 +6,7 @@ using ZarvikFramework;
 namespace Quibo.Tests.Round;
 
 /// <summary>
-/// A headless round: a fresh player record on an in-memory store, a temporary data folder, a capturing
+/// A headless round: a fresh player record on a store of its own, a temporary data folder, a capturing
 /// log, sound tables whose clips are named after their ids ("se/6"), and the round screen over a bird
 /// list of one bird of each kind. The next bird's kind is chosen with <see cref="NextBird"/>.
 /// </summary>
@@ -39,7 +39,7 @@ internal sealed class RoundSandbox : IDisposable
     }
 
     public HeadlessHost Host { get; }
-    public MemoryKeyValueStore Store => _process.Store;
+    public SqliteKeyValueStore Store => _process.Store;
     public AppPaths Paths => _process.Paths;
     public string DataFolder => _process.DataFolder;
     public CapturingLogSink LogLines => _process.LogLines;

@@ -7,7 +7,7 @@ using ZarvikFramework;
 namespace Quibo.Tests.Screens;
 
 /// <summary>
-/// A headless game with every screen registered, a fresh player record on an in-memory store, a temporary
+/// A headless game with every screen registered, a fresh player record on a store of its own, a temporary
 /// data folder, a capturing log, a device of its own and no backend session. The backend is out of reach
 /// (a closed loopback port) until <see cref="StartBackend"/>. One per test; dispose it afterwards.
 /// </summary>
@@ -53,7 +53,7 @@ internal sealed class ScreenSandbox : IDisposable
 
     public HeadlessHost Host { get; }
     public GameEngine Engine => Host.Engine;
-    public MemoryKeyValueStore Store => _process.Store;
+    public SqliteKeyValueStore Store => _process.Store;
     public AppPaths Paths { get; }
     public string DataFolder => _process.DataFolder;
     public CapturingLogSink LogLines => _process.LogLines;
