@@ -235,10 +235,10 @@ public sealed class GameData : SaveData<GameData>, IJsonOnSerializing, IJsonOnDe
     internal void SaveScore(int resultCount, IReadOnlyList<AwardData> awardDefinitions) => SaveScore(resultCount, () => awardDefinitions);
 
     /// <summary>
-    /// Starts the submission of a new best to a leaderboard, without callbacks and without waiting
-    /// for it. Tests put a recorder here.
+    /// Starts the submission of this record's new best to a leaderboard, without callbacks and without
+    /// waiting for it. Tests put a recorder here (not stored: only the [JsonInclude] members are).
     /// </summary>
-    internal static Func<string, int, Task> SubmitRankingScore { get; set; } = DefaultSubmitRankingScore;
+    internal Func<string, int, Task> SubmitRankingScore { get; set; } = DefaultSubmitRankingScore;
 
     internal static Task DefaultSubmitRankingScore(string rankingName, int score) =>
         PlayFabManager.Instance.SaveRankingScore(rankingName, score);

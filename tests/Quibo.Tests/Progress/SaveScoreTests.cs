@@ -2,23 +2,18 @@ using static Quibo.Tests.Progress.Awards;
 
 namespace Quibo.Tests.Progress;
 
-[Collection("Engine")]
 public sealed class SaveScoreTests : IDisposable
 {
     private readonly ProgressSandbox _sandbox = new();
     private readonly List<(string Name, int Score)> _submitted = [];
 
-    public SaveScoreTests() => GameData.SubmitRankingScore = (name, score) =>
+    public SaveScoreTests() => GameData.Instance.SubmitRankingScore = (name, score) =>
     {
         _submitted.Add((name, score));
         return Task.CompletedTask;
     };
 
-    public void Dispose()
-    {
-        GameData.SubmitRankingScore = GameData.DefaultSubmitRankingScore;
-        _sandbox.Dispose();
-    }
+    public void Dispose() => _sandbox.Dispose();
 
     private static GameData Record => GameData.Instance;
 
