@@ -24,16 +24,54 @@ public static class FontFiles
         return File.Exists(besideProgram) ? besideProgram : inContent;
     }
 
-    // Not caching a failure: a later call may find the file.
-    private static readonly Lazy<byte[]> Regular = new(() => File.ReadAllBytes(PathOf(false)), LazyThreadSafetyMode.ExecutionAndPublication);
-    private static readonly Lazy<byte[]> Bold = new(() => File.ReadAllBytes(PathOf(true)), LazyThreadSafetyMode.ExecutionAndPublication);
+    /// <summary>The font file's bytes (read afresh: the renderer's font systems keep their own copy).</summary>
+    public static byte[] Bytes(bool bold) => File.ReadAllBytes(PathOf(bold));
 
-    private static readonly Lazy<byte[][]> Fallbacks = new(() =>
-        FallbackFiles.Select(PathOf).Where(File.Exists).Select(File.ReadAllBytes).ToArray(), LazyThreadSafetyMode.ExecutionAndPublication);
+    /// <summary>The fallback fonts' bytes, in the order they are tried (those present).</summary>
+    public static IReadOnlyList<byte[]> FallbackBytes() => FallbackFiles.Select(PathOf).Where(File.Exists).Select(File.ReadAllBytes).ToArray();
 
-    /// <summary>The font file's bytes, read once.</summary>
-    public static byte[] Bytes(bool bold) => bold ? Bold.Value : Regular.Value;
+    /// <summary>The font file mapped into memory: a reader of metrics touches a few tables, and only those pages are read in.</summary>
+    public static MappedFile Map(bool bold) => new(PathOf(bold));
 
-    /// <summary>The fallback fonts' bytes, in the order they are tried (those present), read once.</summary>
-    public static IReadOnlyList<byte[]> FallbackBytes() => Fallbacks.Value;
+    /// <summary>The fallback fonts mapped into memory, in the order they are tried (those present).</summary>
+    public static IReadOnlyList<MappedFile> MapFallbacks() => FallbackFiles.Select(PathOf).Where(File.Exists).Select(f => new MappedFile(f)).ToArray();
+}
+
+/// <summary>A file mapped read-only into memory, for as long as the object lives.</summary>
+public sealed unsafe class MappedFile : IDisposable
+{
+    private readonly System.IO.MemoryMappedFiles.MemoryMappedFile _file;
+    private readonly System.IO.MemoryMappedFiles.MemoryMappedViewAccessor _view;
+
+    public MappedFile(string path)
+    {
+        _file = System.IO.MemoryMappedFiles.MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, System.IO.MemoryMappedFiles.MemoryMappedFileAccess.Read);
+        try
+        {
+            _view = _file.CreateViewAccessor(0, 0, System.IO.MemoryMappedFiles.MemoryMappedFileAccess.Read);
+            byte* p = null;
+            _view.SafeMemoryMappedViewHandle.AcquirePointer(ref p);
+            Pointer = p + _view.PointerOffset;
+            Length = _view.Capacity;
+        }
+        catch
+        {
+            _view?.Dispose();
+            _file.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The file's first byte.</summary>
+    public byte* Pointer { get; private set; }
+    public long Length { get; }
+
+    public void Dispose()
+    {
+        if (Pointer is null) return;
+        Pointer = null;
+        _view.SafeMemoryMappedViewHandle.ReleasePointer();
+        _view.Dispose();
+        _file.Dispose();
+    }
 }

@@ -22,8 +22,21 @@ public sealed class FontTextMeasurer : IIncrementalTextMeasurer
         _fallbacks = (fallbacks ?? []).Select(f => new FontMetrics(f)).ToArray();
     }
 
-    private static readonly Lazy<FontTextMeasurer> Default = new(
-        () => new FontTextMeasurer(FontFiles.Bytes(false), FontFiles.Bytes(true), FontFiles.FallbackBytes()), LazyThreadSafetyMode.ExecutionAndPublication);
+    private FontTextMeasurer(FontMetrics regular, FontMetrics bold, FontMetrics[] fallbacks)
+    {
+        _regular = regular;
+        _bold = bold;
+        _fallbacks = fallbacks;
+    }
+
+    /// <summary>
+    /// The measurer over the font files mapped into memory: measuring reads the character maps and the
+    /// advance and kerning tables, a small part of each file, and the outlines are never read in.
+    /// </summary>
+    public static FontTextMeasurer FromFiles() =>
+        new(new FontMetrics(FontFiles.Map(false)), new FontMetrics(FontFiles.Map(true)), FontFiles.MapFallbacks().Select(f => new FontMetrics(f)).ToArray());
+
+    private static readonly Lazy<FontTextMeasurer> Default = new(FromFiles, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>The measurer for the fonts in the content folder (shared; loaded once).</summary>
     public static FontTextMeasurer LoadDefault() => Default.Value;
@@ -124,8 +137,10 @@ internal sealed unsafe class FontMetrics
     private const ulong KernUsed = 1UL << 63;
     private const ulong PairMask = (1UL << 42) - 1;
     private readonly ulong[] _kerns = new ulong[1 << KernTableBits];
-    private readonly int _fallbackGlyph;
+    private int _fallbackGlyph;
     private readonly GCHandle _pin;
+    // Held so that the mapping lives as long as the metrics read from it.
+    private readonly MappedFile? _mapped;
 
     private struct Entry
     {
@@ -135,10 +150,21 @@ internal sealed unsafe class FontMetrics
 
     public FontMetrics(byte[] fontFile)
     {
-        // stb_truetype keeps a pointer to the data: the file's bytes are pinned for the measurer's life
-        // (the font files are read once and kept), rather than copied a second time.
+        // stb_truetype keeps a pointer to the data: the file's bytes are pinned for the measurer's life,
+        // rather than copied a second time.
         _pin = GCHandle.Alloc(fontFile, GCHandleType.Pinned);
-        var data = (byte*)_pin.AddrOfPinnedObject();
+        Init((byte*)_pin.AddrOfPinnedObject());
+    }
+
+    /// <summary>Metrics read straight from the mapped file, which stays mapped for the measurer's life.</summary>
+    public FontMetrics(MappedFile file)
+    {
+        _mapped = file;
+        Init(file.Pointer);
+    }
+
+    private void Init(byte* data)
+    {
         if (StbTrueType.stbtt_InitFont(_info, data, 0) == 0) throw new InvalidDataException("not a TrueType font");
         int ascent, descent, gap;
         StbTrueType.stbtt_GetFontVMetrics(_info, &ascent, &descent, &gap);
@@ -148,12 +174,12 @@ internal sealed unsafe class FontMetrics
         HasKerning = _info.kern != 0 || _info.gpos != 0;
     }
 
-    public float Ascent { get; }
-    public float Descent { get; }
-    public float LineGap { get; }
-    public float UnitsPerEm { get; }
+    public float Ascent { get; private set; }
+    public float Descent { get; private set; }
+    public float LineGap { get; private set; }
+    public float UnitsPerEm { get; private set; }
     /// <summary>False when the font has no kerning at all (no lookups needed).</summary>
-    public bool HasKerning { get; }
+    public bool HasKerning { get; private set; }
 
     public bool HasGlyph(int codepoint) => StbTrueType.stbtt_FindGlyphIndex(_info, codepoint) != 0;
 

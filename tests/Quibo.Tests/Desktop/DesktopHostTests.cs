@@ -13,6 +13,8 @@ public sealed class DesktopHostTests
         string[] probes = ["AV Wa To", "アヒルとかもを12匹仕分けたよ！", "それは「マガモ」！", "名前🦆x한글", "Yo, LT. Ty"];
         var fresh = new FontTextMeasurer(FontFiles.Bytes(false), FontFiles.Bytes(true), FontFiles.FallbackBytes());
         var expected = probes.Select(p => fresh.MeasureWidth(p, font)).ToArray();
+        // The measurer over the mapped files reads the same tables as the one over the bytes.
+        Assert.Equal(expected, probes.Select(p => FontTextMeasurer.FromFiles().MeasureWidth(p, font)).ToArray());
 
         // Many distinct pairs from two threads fill the glyph pages and make pairs share kerning slots.
         var used = new FontTextMeasurer(FontFiles.Bytes(false), FontFiles.Bytes(true), FontFiles.FallbackBytes());
