@@ -143,6 +143,31 @@ public interface IIncrementalTextMeasurer : ITextMeasurer
 {
     /// <summary>The measure of <paramref name="line"/> followed by <paramref name="next"/>.</summary>
     LineMeasure Extend(in LineMeasure line, char next, FontStyle font);
+
+    /// <summary>
+    /// Extends <paramref name="line"/> by the characters of <paramref name="text"/>, one after another, for
+    /// as long as its width stays within <paramref name="maxWidth"/>; returns how many it took, and
+    /// <paramref name="line"/> is then their measure. <paramref name="overflow"/> is the measure with the
+    /// next character too, the one that did not fit (its length 0 when the text ran out). The same as
+    /// <see cref="Extend"/> character by character; a measurer may do it faster.
+    /// </summary>
+    int ExtendWhileFits(ref LineMeasure line, ReadOnlySpan<char> text, float maxWidth, FontStyle font, out LineMeasure overflow)
+    {
+        overflow = default;
+        var taken = 0;
+        foreach (var c in text)
+        {
+            var next = Extend(line, c, font);
+            if (next.Width > maxWidth)
+            {
+                overflow = next;
+                break;
+            }
+            line = next;
+            taken++;
+        }
+        return taken;
+    }
 }
 
 /// <summary>The running measure of one line: its width and whatever the measurer needs to extend it.</summary>

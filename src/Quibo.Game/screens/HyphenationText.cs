@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using Quibo.Engine;
 
@@ -17,8 +18,8 @@ public class HyphenationText : Text
     private const string UnavailableAsLastCharasSource = "(（[｛〔〈《「『【〘〖〝‘“｟«";
     private const string LineBreakMarker = "\\n";
 
-    private static readonly HashSet<char> UnavailableAsFirstCharas = [.. UnavailableAsFirstCharasSource];
-    private static readonly HashSet<char> UnavailableAsLastCharas = [.. UnavailableAsLastCharasSource];
+    private static readonly SearchValues<char> UnavailableAsFirstCharas = SearchValues.Create(UnavailableAsFirstCharasSource);
+    private static readonly SearchValues<char> UnavailableAsLastCharas = SearchValues.Create(UnavailableAsLastCharasSource);
 
     /// <summary>How many width measurements the last formatting made (for the benchmark and tests).</summary>
     internal int LastMeasureCount { get; private set; }
@@ -82,81 +83,112 @@ public class HyphenationText : Text
         var measurer = Measurer;
         var incremental = ForceFullMeasure ? null : measurer as IIncrementalTextMeasurer;
         var font = Font;
-        var result = new StringBuilder(value.Length + 8);
-        var current = new StringBuilder();
+        var result = new StringBuilder(value.Length + value.Length / 8 + 8);
 
-        foreach (var line in value.Split('\n'))
+        foreach (var range in value.AsSpan().Split('\n'))
         {
-            current.Clear();
+            var line = value.AsSpan(range);
+            // The line being filled is line[start..i].
+            var start = 0;
             var measure = LineMeasure.Empty;
             var n = line.Length;
             var i = 0;
+            var run = incremental is not null;
+            // The character at i begins a new line and goes on it even if it does not fit there alone.
+            var startsLine = false;
             while (i < n)
             {
+                // The characters that fit go onto the line in one run; the rules below only see the one that does not.
+                LineMeasure? overflow = null;
+                if (run)
+                {
+                    var taken = incremental!.ExtendWhileFits(ref measure, line[i..], width * PixelsPerUnit, font, out var next);
+                    LastMeasureCount += taken;
+                    i += taken;
+                    if (i >= n) break;
+                    if (taken == 0 && startsLine)
+                    {
+                        LastMeasureCount++;
+                        measure = next;
+                        i++;
+                        startsLine = false;
+                        continue;
+                    }
+                    startsLine = false;
+                    if (next.Length > 0) overflow = next;
+                }
+                // After a run the next character does not fit; a run starts again once one has been placed.
+                run = incremental is not null;
                 var c = line[i];
                 char? previous = i >= 2 ? line[i - 1] : null;
+                var length = i - start;
 
-                // Width of current + c: extended from the current line's measure where the measurer allows it.
+                // Width of the line + c: extended from the line's measure where the measurer allows it.
                 LineMeasure candidateMeasure;
                 float candidateWidth;
                 if (incremental is not null)
                 {
                     LastMeasureCount++;
-                    candidateMeasure = incremental.Extend(measure, c, font);
+                    candidateMeasure = overflow ?? incremental.Extend(measure, c, font);
                     candidateWidth = candidateMeasure.Width / PixelsPerUnit;
                 }
                 else
                 {
                     candidateMeasure = default;
-                    candidateWidth = CalculatePreferredWidth(current.ToString() + c);
+                    candidateWidth = CalculatePreferredWidth(line[start..i].ToString() + c);
                 }
 
                 if (!(candidateWidth > width))
                 {
-                    current.Append(c);
                     measure = candidateMeasure;
                     i++;
                     continue;
                 }
 
-                if (current.Length > 0 && previous is { } p && IsUnavailableAsLastChara(p))
+                if (length > 0 && previous is { } p && IsUnavailableAsLastChara(p))
                 {
-                    if (current.Length == 1)
+                    if (length == 1)
                     {
                         // The bracket already stands alone at the start of its line and still cannot take
                         // the next character: moving it down again would never end. Keep the pair here.
-                        current.Append(c);
                         measure = candidateMeasure;
                         i++;
                         continue;
                     }
-                    result.Append(current, 0, current.Length - 1).Append('\n');
-                    current.Clear().Append(p);
-                    measure = Remeasure(incremental, current, font);
+                    // The bracket moves down to begin the next line.
+                    result.Append(line[start..(i - 1)]).Append('\n');
+                    start = i - 1;
+                    measure = Remeasure(incremental, line[start..i], font);
                     continue;
                 }
 
                 if (!IsUnavailableAsFirstChara(c))
                 {
-                    result.Append(current).Append('\n');
-                    current.Clear().Append(c);
-                    measure = Remeasure(incremental, current, font);
+                    result.Append(line[start..i]).Append('\n');
+                    start = i;
+                    if (incremental is not null)
+                    {
+                        // The next run measures c from the start of its line.
+                        measure = LineMeasure.Empty;
+                        startsLine = true;
+                        continue;
+                    }
                     i++;
                     continue;
                 }
 
-                current.Append(c);
+                // A character that cannot begin a line overhangs this one.
                 measure = candidateMeasure;
                 i++;
             }
-            if (current.Length > 0) result.Append(current).Append('\n');
+            if (n > start) result.Append(line[start..n]).Append('\n');
         }
 
         if (result.Length > 0) result.Length--;
         return result.ToString();
     }
 
-    private LineMeasure Remeasure(IIncrementalTextMeasurer? incremental, StringBuilder line, FontStyle font)
+    private LineMeasure Remeasure(IIncrementalTextMeasurer? incremental, ReadOnlySpan<char> line, FontStyle font)
     {
         if (incremental is null) return default;
         var m = LineMeasure.Empty;

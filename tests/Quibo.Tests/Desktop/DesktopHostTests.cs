@@ -33,6 +33,26 @@ public sealed class DesktopHostTests
     }
 
     [Fact]
+    public void Kerning_is_skipped_only_after_characters_that_begin_no_pair_in_the_font()
+    {
+        var measurer = FontTextMeasurer.FromFiles();
+        var chars = Enumerable.Range(0x20, 0x5F).Concat(Enumerable.Range(0x3040, 0xC0)).Concat(Enumerable.Range(0xFF01, 0x5E)).Select(c => (char)c).ToArray();
+        foreach (var bold in new[] { false, true })
+        {
+            var metrics = measurer.Metrics(bold);
+            metrics.Advances();
+            foreach (var c in chars) metrics.FillAdvance(c, []);
+            var after = chars.Where(c => (metrics.KernsAfter[c >> 6] & (1UL << c)) != 0).ToArray();
+            // The font kerns Latin pairs ("AV"), so some characters are marked, but not the kana.
+            Assert.Contains('A', after);
+            Assert.DoesNotContain('ア', after);
+            foreach (var a in chars.Except(after))
+                foreach (var b in chars)
+                    Assert.True(metrics.Kern(a, b) == 0, $"{a}{b} kerns by {metrics.Kern(a, b)} but {a} is not marked");
+        }
+    }
+
+    [Fact]
     public void Font_measurer_works_headless_and_agrees_with_its_incremental_form()
     {
         var m = FontTextMeasurer.LoadDefault();

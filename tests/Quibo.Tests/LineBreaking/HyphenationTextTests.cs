@@ -81,23 +81,37 @@ public sealed class HyphenationTextTests : IDisposable
         Assert.Equal("あいう\nえお\nかき", _label.Value);
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Incremental_measuring_gives_the_same_lines_as_measuring_whole_candidates(bool realFont)
+    public static TheoryData<string, string> Texts => new()
     {
-        if (realFont)
+        { "Japanese with brackets and small kana", string.Concat(Enumerable.Repeat("カモは「水辺」にすむ鳥です、アヒルは家で飼われる鳥です。ちょっとッ！", 12)) },
+        { "Latin with kerning pairs", string.Concat(Enumerable.Repeat("AVATAR Wave To. LT Ty, \"Yo\" — fly VAWAY! ", 15)) },
+        { "mixed, digits and a long word", "アヒル12羽とカモ3羽 Supercalifragilisticexpialidociousandthensomemoreletters を仕分けた。(Pekin) と（マガモ）" },
+        { "fallback characters and emoji", string.Concat(Enumerable.Repeat("名前🦆x한글テスト😀A한V🦆「ア」", 10)) },
+        { "line feeds, carriage returns and odd code units", "一行目\r\n二行目AV\u0000WA\uD83Dア\uDE00イ\n\n" + new string('あ', 80) + "\U000E0001終" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Texts))]
+    public void Incremental_measuring_gives_the_same_lines_as_measuring_whole_candidates(string name, string text)
+    {
+        foreach (var realFont in new[] { false, true })
         {
-            _host.Engine.TextMeasurer = Quibo.Desktop.FontTextMeasurer.LoadDefault();
-            _label.FontSize = 40;
+            if (realFont)
+            {
+                _host.Engine.TextMeasurer = Quibo.Desktop.FontTextMeasurer.LoadDefault();
+                _label.FontSize = 40;
+            }
+            foreach (var width in realFont ? new[] { 30f, 45f, 130f, 620f, 900f } : [8f, 12f, 35f, 155f])
+            {
+                _label.GameObject.Size = new Vector2(width, 40);
+                _label.ForceFullMeasure = false;
+                var incremental = _label.FormatText(text);
+                _label.ForceFullMeasure = true;
+                var full = _label.FormatText(text);
+                Assert.True(full == incremental, $"{name}, {(realFont ? "font" : "stand-in")}, width {width}:\n{full}\n---\n{incremental}");
+                if (width < 200) Assert.Contains('\n', full);
+            }
         }
-        var text = string.Concat(Enumerable.Repeat("カモは「水辺」にすむ鳥です、アヒルは家で飼われる鳥です。", 20));
-        _label.GameObject.Size = new Vector2(realFont ? 620 : 155, 40);
-        var incremental = _label.FormatText(text);
-        _label.ForceFullMeasure = true;
-        var full = _label.FormatText(text);
-        Assert.Equal(full, incremental);
-        Assert.Contains('\n', full);
     }
 
     [Fact]
