@@ -62,7 +62,7 @@ public static class DesktopProgram
         // The folders are decided once here. The host's own files (the lock, the log, the store, the backend's
         // database) go to the data folder; the engine is built with the same folders and resources.
         var paths = options.DataDir is { } dir ? new AppPaths(dir) : AppPaths.ForUser();
-        var resources = new Resources(paths.ContentRoot);
+        var resources = new Resources(paths.ContentRoot, log);
         var dataFolder = paths.PersistentDataPath;
         // One copy per data folder: two would each keep their own record and the last to save would win.
         using var folderLock = DataFolderLock.TryAcquire(dataFolder, log);

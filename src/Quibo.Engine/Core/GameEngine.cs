@@ -38,7 +38,7 @@ public sealed class GameEngine : IDisposable
         TextMeasurer = new ApproximateTextMeasurer();
         Random = new RandomSource(Options.RandomSeed);
         Paths = Options.Paths ?? AppPaths.ForUser();
-        Resources = Options.Resources ?? new Resources(Paths.ContentRoot);
+        Resources = Options.Resources ?? new Resources(Paths.ContentRoot, Log);
         _store = Options.Store ?? new MemoryKeyValueStore();
         Ads = new VideoAds(this);
         SyncContext = new EngineSynchronizationContext(Environment.CurrentManagedThreadId, Log);

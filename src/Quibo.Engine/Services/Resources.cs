@@ -11,8 +11,13 @@ namespace Quibo.Engine;
 /// Loaded pictures and clips are cached; templates are registered factories. Each engine has its own
 /// (<see cref="GameEngine.Resources"/>), made for the content folder of its <see cref="AppPaths"/>.
 /// </summary>
-public sealed class Resources(string contentRoot)
+/// <param name="contentRoot">The content folder.</param>
+/// <param name="log">Where missing and malformed resources are reported (the engine's log); none: the log of
+/// the engine on the calling thread.</param>
+public sealed class Resources(string contentRoot, Logger? log = null)
 {
+    private Logger ErrorLog => log ?? Log.OfThisThread;
+
     /// <summary>The sound files a clip may be, in the order they are looked for.</summary>
     private static readonly string[] ClipExtensions = [".wav", ".ogg"];
     private readonly ConcurrentDictionary<string, Sprite?> _sprites = new(StringComparer.Ordinal);
@@ -53,7 +58,7 @@ public sealed class Resources(string contentRoot)
         var text = LoadText(resourcePath);
         if (text is null)
         {
-            Log.OfThisThread.Error($"resource not found: {resourcePath}");
+            ErrorLog.Error($"resource not found: {resourcePath}");
             return null;
         }
         try
@@ -62,7 +67,7 @@ public sealed class Resources(string contentRoot)
         }
         catch (JsonException ex)
         {
-            Log.OfThisThread.Error($"resource {resourcePath} is not valid: {ex.Message}");
+            ErrorLog.Error($"resource {resourcePath} is not valid: {ex.Message}");
             return null;
         }
     }
@@ -80,7 +85,7 @@ public sealed class Resources(string contentRoot)
             var file = FilePath(p, ".png");
             if (!File.Exists(file))
             {
-                Log.OfThisThread.Error($"picture not found: {p}");
+                ErrorLog.Error($"picture not found: {p}");
                 return null;
             }
             return Sprite.FromPngFile(p, file);
@@ -98,7 +103,7 @@ public sealed class Resources(string contentRoot)
                 var file = FilePath(p, ext);
                 if (File.Exists(file)) return AudioClip.FromFile(p, file);
             }
-            Log.OfThisThread.Error($"sound not found: {p}");
+            ErrorLog.Error($"sound not found: {p}");
             return null;
         });
     }

@@ -106,6 +106,9 @@ public abstract class SaveData<T> : ISaveData where T : SaveData<T>, new()
 
     private IKeyValueStore Store => _store ?? Engine.Store;
 
+    // The log of the engine this record belongs to; a record of a process without an engine writes to that thread's (the process's).
+    private Logger RecordLog => _engine?.Log ?? Log.OfThisThread;
+
     /// <summary>Whether saves reach lasting storage now (the title tells the player when they do not).</summary>
     public StoreStatus StoreStatus => Store.Status;
 
@@ -139,9 +142,9 @@ public abstract class SaveData<T> : ISaveData where T : SaveData<T>, new()
         try
         {
             var json = ToJson();
-            Log.OfThisThread.Info(json);
+            RecordLog.Info(json);
             EncryptAesBase64(json, out var iv, out var base64);
-            Log.OfThisThread.Info("[Encrypt]base64:" + base64);
+            RecordLog.Info("[Encrypt]base64:" + base64);
             Store.Batch(w =>
             {
                 w.SetString(IvSaveKey, iv);
@@ -150,7 +153,7 @@ public abstract class SaveData<T> : ISaveData where T : SaveData<T>, new()
         }
         catch (Exception ex)
         {
-            Log.OfThisThread.Error($"the record could not be saved ({ex.GetType().Name}: {ex.Message}); it is kept in memory and written at the next save");
+            RecordLog.Error($"the record could not be saved ({ex.GetType().Name}: {ex.Message}); it is kept in memory and written at the next save");
         }
     }
 
