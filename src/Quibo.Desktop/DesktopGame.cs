@@ -186,7 +186,7 @@ public sealed class DesktopGame : Game
         FirstPainted?.Invoke();
         Measurer = _measurer();
         Renderer = new MonoGameRenderer(GraphicsDevice, Measurer, Engine.Log, Engine.Canvas);
-        try { Renderer.WarmUp(Engine.ClearColor); }
+        try { Renderer.WarmUp(Engine); }
         catch (Exception ex) when (ex is InvalidOperationException or Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException)
         {
             Engine.Log.Warning($"window: drawing once ahead failed ({ex.Message})");

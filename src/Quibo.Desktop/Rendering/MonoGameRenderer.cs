@@ -126,7 +126,9 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
             _frame = new RenderTarget2D(_device, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         }
         engine.Canvas.ScreenSize = new NVector2(w, h);
-        _textures.UploadDecoded();
+        WatchLoads(engine);
+        // The frame that builds a screen is not drawn (see below): uploads wait for the next one too.
+        if (_loadedInFrame != engine.Clock.FrameCount) _textures.UploadDecoded();
 
         _draw.Build(engine);
         var pending = ClaimTextures(engine.Canvas.Scale);
@@ -138,15 +140,6 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
         _lastSignature = signature;
         // A screen built in this frame is drawn in the next one: building it and drawing its text for
         // the first time are each a long piece of work, and one frame should not carry both.
-        if (!_watchingLoads)
-        {
-            _watchingLoads = true;
-            engine.Scenes.SceneLoaded += _ =>
-            {
-                _loadedInFrame = engine.Clock.FrameCount;
-                _newScreen = true;
-            };
-        }
         if (FrameChanged && _loadedInFrame == engine.Clock.FrameCount && _framesDrawn > 0 && !resized)
         {
             FrameChanged = false;
@@ -209,8 +202,10 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
     /// milliseconds with a software rasteriser. Called once the window shows its first paint, so that
     /// this wait falls before the first screen rather than inside its first frame.
     /// </summary>
-    public void WarmUp(EColor background)
+    public void WarmUp(GameEngine engine)
     {
+        WatchLoads(engine);
+        var background = engine.ClearColor;
         var w = Math.Max(1, _device.PresentationParameters.BackBufferWidth);
         var h = Math.Max(1, _device.PresentationParameters.BackBufferHeight);
         _frame ??= new RenderTarget2D(_device, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
@@ -226,6 +221,17 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
         CopyFrameToWindow(_frame.Width, _frame.Height);
         // The window shows this frame (the background) from now on: the first screen's frames may be held like any other.
         _framesDrawn++;
+    }
+
+    private void WatchLoads(GameEngine engine)
+    {
+        if (_watchingLoads) return;
+        _watchingLoads = true;
+        engine.Scenes.SceneLoaded += _ =>
+        {
+            _loadedInFrame = engine.Clock.FrameCount;
+            _newScreen = true;
+        };
     }
 
     /// <summary>
