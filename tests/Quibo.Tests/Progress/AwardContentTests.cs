@@ -6,14 +6,16 @@ namespace Quibo.Tests.Progress;
 public sealed class AwardContentTests : IDisposable
 {
     private readonly ProgressSandbox _sandbox = new();
-    private readonly Resources _content = new(AppPaths.DefaultContentRoot());
+
+    /// <summary>The shipped content, read by the sandbox engine (its errors reach the sandbox's log).</summary>
+    private Resources Content => _sandbox.Host.Engine.Resources;
 
     public void Dispose() => _sandbox.Dispose();
 
     [Fact]
     public void The_shipped_awards_load_as_one_list_covering_every_kind_with_their_own_pictures()
     {
-        var awards = AwardData.LoadAll(_content);
+        var awards = AwardData.LoadAll(Content);
 
         Assert.Empty(_sandbox.LogLines.Errors);
         Assert.Equal(Enumerable.Range(1, awards.Length), awards.Select(a => a.Id).Order());
@@ -26,8 +28,8 @@ public sealed class AwardContentTests : IDisposable
             Assert.False(string.IsNullOrWhiteSpace(a.Text), $"award {a.Id} has no text");
             Assert.Equal($"Sprites/Awards/award_{a.Id}", a.AwardGetSpritePath);
             Assert.Equal($"Sprites/Awards/award_{a.Id}_icon", a.AwardBookIconSpritePath);
-            Assert.True(_content.Exists(a.AwardGetSpritePath, ".png"), $"award {a.Id}: no picture {a.AwardGetSpritePath}");
-            Assert.True(_content.Exists(a.AwardBookIconSpritePath, ".png"), $"award {a.Id}: no icon {a.AwardBookIconSpritePath}");
+            Assert.True(Content.Exists(a.AwardGetSpritePath, ".png"), $"award {a.Id}: no picture {a.AwardGetSpritePath}");
+            Assert.True(Content.Exists(a.AwardBookIconSpritePath, ".png"), $"award {a.Id}: no icon {a.AwardBookIconSpritePath}");
         }
         // The memorable miss of running out of time on a wild duck, and the first-play award.
         Assert.Contains(awards.OfType<AwardMissData>(), m => m.FlickedDuckType == DuckType.WildDuck && m.FlickedDirectionType == DirectionType.None);
