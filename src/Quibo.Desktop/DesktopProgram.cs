@@ -29,6 +29,8 @@ public static class DesktopProgram
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        // Before the window and its driver allocate anything large.
+        NativeHeap.GiveBackLargeBlocks();
         // The process's log: the host's own lines, and the engine's once it is made (it is handed this one).
         var log = Log.Process;
         // The fonts load beside the start-up; the window waits for them only if it gets there first.
@@ -269,7 +271,7 @@ public static class DesktopProgram
             if (game.Frames is { } frames)
             {
                 foreach (var line in frames.Report()) Console.WriteLine(line);
-                if (game.Renderer is { } r) Console.WriteLine($"pictures at exit: {r.Textures.Count} textures ({r.Textures.Bytes / 1048576.0:F0} MiB), {r.Textures.Pending} still decoding");
+                if (game.Renderer is { } r) Console.WriteLine($"pictures at exit: {r.Textures.Count} textures ({r.Textures.Bytes / 1048576.0:F0} MiB), {r.Textures.Pending} still decoding; {r.GlyphAtlases} glyph atlases");
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"first frame on screen {game.FirstFrameMs:F0} ms after process start; {game.FramesPresented} of {game.FramesDrawn} frames presented (the others were unchanged){(game.VsyncPaces ? "; paced by vertical sync" : "")}"));
             }

@@ -47,7 +47,7 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
         _measurer = measurer;
         _batch = new QuadBatch(device);
         _textures = new TextureStore(device, log, canvas is null ? null : () => WindowScale(device, canvas));
-        _fonts = Task.Run(() => (NewFontSystem(FontFiles.Bytes(false)), NewFontSystem(FontFiles.Bytes(true))));
+        _fonts = Task.Run(() => (NewFontSystem(_measurer.FileOf(bold: false)), NewFontSystem(_measurer.FileOf(bold: true))));
     }
 
     /// <summary>Window pixels per canvas unit, from the back buffer (right from the first frame, before the engine's canvas hears of the window's size).</summary>
@@ -57,15 +57,20 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
         return MathF.Min(pp.BackBufferWidth / canvas.ReferenceSize.X, pp.BackBufferHeight / canvas.ReferenceSize.Y);
     }
 
-    private static FontSystem NewFontSystem(byte[] file)
+    // The fonts are read from the measurer's mapped files, which live as long as the measurer.
+    private readonly MappedFontLoader _fontLoader = new();
+
+    private FontSystem NewFontSystem(MappedFile file)
     {
-        // Atlases of 1024² (4 MB each): a screen full of glyphs opens a second one rather than every
-        // window holding 16 MB per font from the start.
-        var fs = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, TextureWidth = 1024, TextureHeight = 1024 })
+        // Glyph atlases of 512² (1 MB) in a window up to about full HD, 1024² (4 MB) above, where glyphs
+        // are larger: a screen full of glyphs opens another one rather than every window holding a large
+        // atlas per font from the start.
+        var atlas = _device.PresentationParameters.BackBufferHeight <= 1200 ? 512 : 1024;
+        var fs = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, TextureWidth = atlas, TextureHeight = atlas, FontLoader = _fontLoader })
         {
             DefaultCharacter = '?',
         };
-        fs.AddFont(file);
+        _fontLoader.Add(fs, file);
         return fs;
     }
 
@@ -83,12 +88,15 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
         for (var l = 0; l < lines.Count && !needed; l++) needed = _measurer.NeedsFallback(lines[l], bold);
         if (!needed) return;
         _fallbacksAdded = true;
-        foreach (var fallback in FontFiles.FallbackBytes())
+        foreach (var fallback in _measurer.FallbackFiles())
         {
-            fonts.Regular.AddFont(fallback);
-            fonts.Bold.AddFont(fallback);
+            _fontLoader.Add(fonts.Regular, fallback);
+            _fontLoader.Add(fonts.Bold, fallback);
         }
     }
+
+    /// <summary>Glyph atlases the font systems hold now (the exit report shows them).</summary>
+    public int GlyphAtlases => _fonts.IsCompletedSuccessfully ? _fonts.Result.Regular.Atlases.Count + _fonts.Result.Bold.Atlases.Count : 0;
 
     /// <summary>The frame just rendered (the window shows a copy of it).</summary>
     public RenderTarget2D? Frame => _frame;
@@ -483,6 +491,18 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
 
     private void DrawText(DrawItem item, GameEngine engine, Matrix3x2 toScreen) => DrawText(item, engine, toScreen, null);
 
+    /// <summary>
+    /// The size glyphs are rasterised at. A label at its own size gets the nearest whole pixel size. One
+    /// being scaled (a zoom, a pop) or shrunk to fit would leave glyphs of every size it passes through in
+    /// the atlases, which are never emptied: its glyphs come in steps of about 9 % (rounded up, so they are
+    /// only ever drawn a little smaller than rasterised) and are scaled to the exact size.
+    /// </summary>
+    internal static float PixelSize(float exact, bool natural)
+    {
+        if (natural || exact <= 12f) return MathF.Max(1, MathF.Round(exact));
+        return MathF.Round(MathF.Pow(2f, MathF.Ceiling(MathF.Log2(exact) * 8f - 0.01f) / 8f));
+    }
+
     /// <param name="prepareUntil">
     /// When set, only the label's glyphs not drawn before are rasterised, nothing is drawn, and the work
     /// stops at that time (see <see cref="PrepareGlyphs"/>); false when it stopped before the end.
@@ -512,7 +532,7 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
         if (pxPerUnit <= 0.0001f) return true;
         var pixelHeightPerEm = _measurer.PixelHeightPerEm(text.Bold);
         // Rasterise at a whole pixel size near the drawn size (crisp glyphs, few atlas sizes).
-        var pixelSize = MathF.Max(1, MathF.Round(emSize * pixelHeightPerEm * pxPerUnit));
+        var pixelSize = PixelSize(emSize * pixelHeightPerEm * pxPerUnit, natural: emSize == font.Size && MathF.Abs(pxPerUnit - MathF.Abs(toScreen.M11)) <= 0.01f * MathF.Abs(toScreen.M11));
         var fonts = _fonts.Result;
         AddFallbacksFor(lines, text.Bold, fonts);
         var dyn = (text.Bold ? fonts.Bold : fonts.Regular).GetFont(pixelSize);

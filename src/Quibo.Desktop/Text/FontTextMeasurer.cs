@@ -43,6 +43,13 @@ public sealed class FontTextMeasurer : IIncrementalTextMeasurer
 
     internal FontMetrics Metrics(bool bold) => bold ? _bold : _regular;
 
+    /// <summary>The mapped font file the metrics come from (mapped here when the measurer was made from bytes).</summary>
+    internal MappedFile FileOf(bool bold) => Metrics(bold).File ?? FontFiles.Map(bold);
+
+    /// <summary>The fallback fonts' mapped files, in the order they are tried.</summary>
+    internal IReadOnlyList<MappedFile> FallbackFiles() =>
+        _fallbacks.All(f => f.File is not null) ? _fallbacks.Select(f => f.File!).ToArray() : FontFiles.MapFallbacks();
+
     public float MeasureWidth(string text, FontStyle font)
     {
         var m = LineMeasure.Empty;
@@ -200,6 +207,9 @@ internal sealed unsafe class FontMetrics
     private readonly GCHandle _pin;
     // Held so that the mapping lives as long as the metrics read from it.
     private readonly MappedFile? _mapped;
+
+    /// <summary>The mapped file the metrics read, when they were made from one.</summary>
+    public MappedFile? File => _mapped;
 
     private struct Entry
     {

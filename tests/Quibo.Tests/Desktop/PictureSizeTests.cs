@@ -97,4 +97,21 @@ public sealed class PictureSizeTests
     [MemberData(nameof(DrawnSizes))]
     public void Drawn_size_over_the_pictures_own_size(string name, DrawItem item, float pixelsPerUnit, float expected) =>
         Assert.True(MathF.Abs(MonoGameRenderer.DrawnFactor(item, pixelsPerUnit) - expected) < 1e-4f, $"{name}: {MonoGameRenderer.DrawnFactor(item, pixelsPerUnit)}");
+
+    [Fact]
+    public void Scaled_text_is_rasterised_at_few_sizes_never_smaller_than_drawn()
+    {
+        // A label at its own size, or a small one, gets the nearest whole size.
+        Assert.Equal(41f, MonoGameRenderer.PixelSize(40.6f, natural: true));
+        Assert.Equal(9f, MonoGameRenderer.PixelSize(9.2f, natural: false));
+        // A zoom from 13 to 200 pixels passes through 188 whole sizes; its glyphs come in a few dozen.
+        var sizes = new HashSet<float>();
+        for (var exact = 13f; exact <= 200f; exact += 0.25f)
+        {
+            var size = MonoGameRenderer.PixelSize(exact, natural: false);
+            Assert.InRange(size, exact - 0.5f, exact * 1.15f);
+            sizes.Add(size);
+        }
+        Assert.InRange(sizes.Count, 20, 40);
+    }
 }
