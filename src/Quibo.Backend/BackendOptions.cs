@@ -101,6 +101,12 @@ public sealed class BackendOptions
     /// <summary>Keep a ranking index in memory (built in the background at start). Off: every read asks the database.</summary>
     public bool InMemoryIndex { get; set; } = true;
 
+    /// <summary>
+    /// SQLite: once the write-ahead log is this large, the checkpointer restarts it, holding up writes for
+    /// the length of its last pass (two fsyncs). Below it the log restarts only between writes.
+    /// </summary>
+    public long LogRestartBytes { get; set; } = 1L << 30;
+
     /// <summary>Clock for tickets, logins and tie order; tests replace it.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 

@@ -7,16 +7,30 @@ namespace Quibo.Backend.Storage.Sqlite;
 /// <summary>
 /// The SQLite file (WAL mode): schema, the one writing connection and its lock, reader connections, and
 /// the checkpointer. Commits do not checkpoint: the write-ahead log is copied back into the database by a
-/// background loop on its own connection, so the fsyncs of a checkpoint never sit inside a write.
+/// background thread on its own connection, so the fsyncs of a checkpoint stay out of the writes.
 /// </summary>
+/// <remarks>
+/// The log starts again from its beginning only when a write begins with every frame already copied back.
+/// Under a steady stream of writes that moment never comes by itself, and the log would grow for as long
+/// as the stream lasts. So once the log is larger than <see cref="BackendOptions.LogRestartBytes"/>, a round
+/// of the checkpointer copies back while writes go on until little is left, and then copies that little
+/// with the write lock held: the next write restarts the log, which keeps its size and is written over in
+/// place. Writes wait for that last pass (its two fsyncs) once per that many bytes of log.
+/// </remarks>
 internal sealed class SqliteDatabase : IDisposable
 {
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(500);
 
+    /// <summary>A checkpoint pass that copied at most this many frames leaves little for the last pass under the lock.</summary>
+    private const int LastPassFrames = 2048;
+
+    /// <summary>Passes before the last one, at most; a round that still copies much after them leaves the lock alone.</summary>
+    private const int MaxPasses = 6;
+
     private readonly string _connectionString;
     private readonly ILogger _log;
     private readonly CancellationTokenSource _stop = new();
-    private readonly Task _checkpointer;
+    private readonly Thread _checkpointer;
     private readonly List<SqliteCommand> _prepared = [];
     private bool _disposed;
     private int _disposing;
@@ -54,7 +68,8 @@ internal sealed class SqliteDatabase : IDisposable
             Writer.Dispose();
             throw;
         }
-        _checkpointer = Task.Run(CheckpointLoopAsync);
+        _checkpointer = new Thread(CheckpointLoop) { IsBackground = true, Name = "Quibo checkpointer" };
+        _checkpointer.Start();
     }
 
     public BackendOptions Options { get; }
@@ -191,34 +206,68 @@ internal sealed class SqliteDatabase : IDisposable
 
     public void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
 
-    private async Task CheckpointLoopAsync()
+    private void CheckpointLoop()
     {
         try
         {
             using var db = new SqliteConnection(_connectionString);
             db.Open();
+            long pageSize;
+            using (var size = db.CreateCommand())
+            {
+                size.CommandText = "PRAGMA page_size;";
+                pageSize = (long)size.ExecuteScalar()!;
+            }
             using var cmd = db.CreateCommand();
             cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
-            using var timer = new PeriodicTimer(CheckpointInterval);
-            while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
+            while (!_stop.Token.WaitHandle.WaitOne(CheckpointInterval))
             {
-                try { cmd.ExecuteNonQuery(); }
+                try { CheckpointRound(cmd, pageSize); }
                 catch (SqliteException ex) { _log.LogWarning("Checkpoint failed: {Message}", ex.Message); }
             }
         }
-        catch (OperationCanceledException) { }
-        catch (Exception ex) when (!_disposed)
+        catch (Exception ex)
         {
-            _log.LogError(ex, "The checkpoint loop stopped");
+            // A thread of its own: nothing may escape it. Failing while the database closes is expected.
+            if (!_disposed && ex is not ObjectDisposedException) _log.LogError(ex, "The checkpoint loop stopped");
         }
+    }
+
+    /// <summary>Passes while writes go on, until one copies little; then the last pass under the write lock.</summary>
+    private void CheckpointRound(SqliteCommand passive, long pageSize)
+    {
+        long copiedBefore = 0;
+        var little = false;
+        for (var pass = 0; pass < MaxPasses && !little; pass++)
+        {
+            var (log, copied) = Checkpoint(passive);
+            if (log <= 0) return;
+            if (log * pageSize < Options.LogRestartBytes) return;
+            // A pass reports the frames copied back in total; after a restart the count starts again.
+            var thisPass = copied >= copiedBefore ? copied - copiedBefore : copied;
+            copiedBefore = copied;
+            little = thisPass <= LastPassFrames;
+        }
+        if (!little) return;
+        lock (WriteLock)
+        {
+            if (_disposed) return;
+            Checkpoint(passive);
+        }
+    }
+
+    /// <summary>One PASSIVE checkpoint: the frames in the log and how many of them are copied back.</summary>
+    private static (long Log, long Copied) Checkpoint(SqliteCommand passive)
+    {
+        using var reader = passive.ExecuteReader();
+        return reader.Read() ? (reader.GetInt64(1), reader.GetInt64(2)) : (0, 0);
     }
 
     public void Dispose()
     {
         if (Interlocked.Exchange(ref _disposing, 1) != 0) return;
         _stop.Cancel();
-        try { _checkpointer.Wait(TimeSpan.FromSeconds(5)); }
-        catch (AggregateException) { /* logged by the loop */ }
+        _checkpointer.Join(TimeSpan.FromSeconds(5));
         lock (WriteLock)
         {
             if (_disposed) return;
