@@ -105,7 +105,7 @@ public sealed class BackendOptions
     /// SQLite: once the write-ahead log is this large, the checkpointer restarts it, holding up writes for
     /// the length of its last pass (two fsyncs). Below it the log restarts only between writes.
     /// </summary>
-    public long LogRestartBytes { get; set; } = 1L << 30;
+    public long LogRestartBytes { get; set; } = 4L << 30;
 
     /// <summary>Clock for tickets, logins and tie order; tests replace it.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
