@@ -14,9 +14,6 @@ public static class SaveRecovery
 {
     public const string BackupFilePrefix = KeyValueStores.BackupFilePrefix;
 
-    /// <summary>Injectable clock for the backup's name (tests).</summary>
-    internal static Func<DateTime> Now { get; set; } = () => DateTime.Now;
-
     public static T LoadOrRecover<T>(IKeyValueStore store, string backupFolder, Func<T> load, Func<T> fresh, IReadOnlyList<string> storeKeys)
     {
         try
@@ -54,10 +51,13 @@ public static class SaveRecovery
         }
     }
 
-    /// <summary>Writes the raw entries under <paramref name="storeKeys"/> to a new backup file and returns its path.</summary>
-    internal static string WriteBackup(IKeyValueStore store, string backupFolder, IReadOnlyList<string> storeKeys)
+    /// <summary>
+    /// Writes the raw entries under <paramref name="storeKeys"/> to a new backup file named for <paramref name="now"/>
+    /// (the local time when not given) and returns its path.
+    /// </summary>
+    internal static string WriteBackup(IKeyValueStore store, string backupFolder, IReadOnlyList<string> storeKeys, DateTime? now = null)
     {
         var entries = storeKeys.Where(store.HasKey).Select(k => (k, (object)store.GetString(k))).ToList();
-        return KeyValueStores.WriteBackup(backupFolder, entries, Now());
+        return KeyValueStores.WriteBackup(backupFolder, entries, now ?? DateTime.Now);
     }
 }

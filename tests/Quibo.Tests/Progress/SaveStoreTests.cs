@@ -334,25 +334,16 @@ public sealed class SaveStoreTests : IDisposable
     public void Two_recoveries_in_the_same_instant_keep_both_backups()
     {
         var now = new DateTime(2026, 1, 2, 3, 4, 5, 678);
-        var previous = SaveRecovery.Now;
-        SaveRecovery.Now = () => now;
-        try
-        {
-            _sandbox.Store.SetString(ProgressSandbox.IvKey, "a1B2c3D4e5F6g7H8");
-            _sandbox.Store.SetString(ProgressSandbox.DataKey, "first");
-            var first = SaveRecovery.WriteBackup(_sandbox.Store, _sandbox.DataFolder, [ProgressSandbox.IvKey, ProgressSandbox.DataKey]);
-            _sandbox.Store.SetString(ProgressSandbox.DataKey, "second");
-            var second = SaveRecovery.WriteBackup(_sandbox.Store, _sandbox.DataFolder, [ProgressSandbox.IvKey, ProgressSandbox.DataKey]);
+        _sandbox.Store.SetString(ProgressSandbox.IvKey, "a1B2c3D4e5F6g7H8");
+        _sandbox.Store.SetString(ProgressSandbox.DataKey, "first");
+        var first = SaveRecovery.WriteBackup(_sandbox.Store, _sandbox.DataFolder, [ProgressSandbox.IvKey, ProgressSandbox.DataKey], now);
+        _sandbox.Store.SetString(ProgressSandbox.DataKey, "second");
+        var second = SaveRecovery.WriteBackup(_sandbox.Store, _sandbox.DataFolder, [ProgressSandbox.IvKey, ProgressSandbox.DataKey], now);
 
-            Assert.NotEqual(first, second);
-            Assert.EndsWith("save-backup-20260102-030405-678.json", first);
-            Assert.Contains("first", File.ReadAllText(first));
-            Assert.Contains("second", File.ReadAllText(second));
-        }
-        finally
-        {
-            SaveRecovery.Now = previous;
-        }
+        Assert.NotEqual(first, second);
+        Assert.EndsWith("save-backup-20260102-030405-678.json", first);
+        Assert.Contains("first", File.ReadAllText(first));
+        Assert.Contains("second", File.ReadAllText(second));
     }
 
     [Fact]
