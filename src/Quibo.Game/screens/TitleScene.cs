@@ -17,6 +17,9 @@ public sealed partial class TitleScene : Component
     public const string DuckBookSceneName = "DuckBookScene";
     public const string AwardBookSceneName = "AwardBookScene";
     public const int FirstNameDelayMilliseconds = 500;
+    // Counted from the frame that builds the title: the frames right after it upload its pictures and
+    // rasterise its glyphs, so the login's first steps wait until those are done.
+    internal const int LoginDelayFrames = 6;
     public const string SaveNoticeText = "記録を保存できません";
 
     private ConfigDialogView _configDialogView = null!;
@@ -67,6 +70,10 @@ public sealed partial class TitleScene : Component
 
     internal async Task InitializePlayFab()
     {
+        // The login's first steps (its request, the stored login type) stay out of the frame that builds
+        // the title and the few after it, which are its longest already. A title left in between still
+        // logs in, as before.
+        await Engine.Scheduler.NextFrame(LoginDelayFrames);
         await PlayFabManager.Instance.LoginAsync();
         var data = GameData.Instance;
         if (!data.EndlessRankingInitialized)
