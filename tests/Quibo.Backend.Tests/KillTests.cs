@@ -22,16 +22,7 @@ public sealed class KillTests
         try
         {
             await WaitListeningAsync(port);
-            var login = await PostAsync(http, port, "LoginWithCustomID", """{"TitleId":"Q1B0","CustomId":"survivor","CreateAccount":true}""", null);
-            var ticket = login.GetProperty("SessionTicket").GetString()!;
-
-            // Writes from several callers at once, so that they share commits; each answer is an acknowledgement.
-            var acknowledged = 0;
-            await Parallel.ForAsync(1, 201, new ParallelOptions { MaxDegreeOfParallelism = 8 }, async (value, _) =>
-            {
-                await PostAsync(http, port, "UpdatePlayerStatistics", $$"""{"Statistics":[{"StatisticName":"ranking-endless","Value":{{value}}}]}""", ticket);
-                InterlockedMax(ref acknowledged, value);
-            });
+            var (ticket, acknowledged) = await LogInAndWriteAsync(http, port);
 
             server.Kill();
             server.WaitForExit();
@@ -63,15 +54,7 @@ public sealed class KillTests
         await using var backend = await EmbeddedBackend.StartAsync(options);
         var port = new Uri(backend.BaseUrl).Port;
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-        var login = await PostAsync(http, port, "LoginWithCustomID", """{"TitleId":"Q1B0","CustomId":"survivor","CreateAccount":true}""", null);
-        var ticket = login.GetProperty("SessionTicket").GetString()!;
-
-        var acknowledged = 0;
-        await Parallel.ForAsync(1, 201, new ParallelOptions { MaxDegreeOfParallelism = 8 }, async (value, _) =>
-        {
-            await PostAsync(http, port, "UpdatePlayerStatistics", $$"""{"Statistics":[{"StatisticName":"ranking-endless","Value":{{value}}}]}""", ticket);
-            InterlockedMax(ref acknowledged, value);
-        });
+        var (ticket, acknowledged) = await LogInAndWriteAsync(http, port);
 
         redis.KillHard();
         _ = redis.Endpoint;   // started again on its folder and port
@@ -94,6 +77,23 @@ public sealed class KillTests
         Assert.Equal(acknowledged, mine.Value.GetProperty("Leaderboard")[0].GetProperty("StatValue").GetInt32());
         try { Directory.Delete(folder, recursive: true); }
         catch (IOException) { }
+    }
+
+    /// <summary>
+    /// Logs one player in and writes the values 1 to 200 from several callers at once, so that they share commits;
+    /// each answer is an acknowledgement. Returns the ticket and the highest value acknowledged.
+    /// </summary>
+    private static async Task<(string Ticket, int Acknowledged)> LogInAndWriteAsync(HttpClient http, int port)
+    {
+        var login = await PostAsync(http, port, "LoginWithCustomID", """{"TitleId":"Q1B0","CustomId":"survivor","CreateAccount":true}""", null);
+        var ticket = login.GetProperty("SessionTicket").GetString()!;
+        var acknowledged = 0;
+        await Parallel.ForAsync(1, 201, new ParallelOptions { MaxDegreeOfParallelism = 8 }, async (value, _) =>
+        {
+            await PostAsync(http, port, "UpdatePlayerStatistics", $$"""{"Statistics":[{"StatisticName":"ranking-endless","Value":{{value}}}]}""", ticket);
+            InterlockedMax(ref acknowledged, value);
+        });
+        return (ticket, acknowledged);
     }
 
     private static void InterlockedMax(ref int target, int value)
