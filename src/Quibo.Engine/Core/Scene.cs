@@ -129,10 +129,20 @@ public sealed class SceneManager
 
     internal void ProcessRequests()
     {
+        (string Name, LoadSceneMode Mode, bool Unload)? previous = null;
         while (_requests.Count > 0)
         {
-            var (name, mode, unload) = _requests.Dequeue();
-            if (unload) UnloadNow(name); else LoadNow(name, mode);
+            var request = _requests.Dequeue();
+            var (name, mode, unload) = request;
+            // Several presses of one button can land in one frame (a fast double click, or input that
+            // queued up during a long frame): the same request twice in a row is one request, and an
+            // overlay that is already up is not stacked a second time under its own back button.
+            if (request == previous) continue;
+            previous = request;
+            if (unload) UnloadNow(name);
+            else if (mode == LoadSceneMode.Additive && GetScene(name) is not null)
+                _engine.Log.Info($"screen '{name}' is already open; the second load was dropped");
+            else LoadNow(name, mode);
         }
     }
 

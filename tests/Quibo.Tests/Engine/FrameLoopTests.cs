@@ -211,6 +211,40 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
+    public void Repeated_presses_in_one_frame_open_an_overlay_once_and_build_a_screen_once()
+    {
+        var engine = _host.Engine;
+        int builtA = 0, builtB = 0;
+        engine.Scenes.Register("A", _ => builtA++);
+        engine.Scenes.Register("B", _ => builtB++);
+        engine.Scenes.LoadNow("A");
+
+        for (var i = 0; i < 6; i++) engine.Scenes.LoadScene("B", LoadSceneMode.Additive);
+        _host.Step();
+        engine.Scenes.LoadScene("B", LoadSceneMode.Additive);
+        _host.Step();
+        Assert.Equal(["A", "B"], engine.Scenes.LoadedScenes.Select(s => s.Name));
+        Assert.Equal(1, builtB);
+
+        // Closed and opened again within one frame: it is rebuilt, still once on screen.
+        engine.Scenes.UnloadScene("B");
+        engine.Scenes.LoadScene("B", LoadSceneMode.Additive);
+        _host.Step();
+        Assert.Equal(["A", "B"], engine.Scenes.LoadedScenes.Select(s => s.Name));
+        Assert.Equal(2, builtB);
+
+        // A double press on a button that loads a screen alone builds it once; a later press reloads it.
+        engine.Scenes.LoadScene("A");
+        engine.Scenes.LoadScene("A");
+        _host.Step();
+        Assert.Equal(2, builtA);
+        engine.Scenes.LoadScene("A");
+        _host.Step();
+        Assert.Equal(3, builtA);
+        Assert.Equal(["A"], engine.Scenes.LoadedScenes.Select(s => s.Name));
+    }
+
+    [Fact]
     public void A_template_joins_its_parent_complete_as_the_last_child()
     {
         var engine = _host.Engine;
