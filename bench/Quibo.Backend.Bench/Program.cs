@@ -22,6 +22,7 @@ using Quibo.Backend.Storage.Sqlite;
 //   dotnet run -c Release --project bench/Quibo.Backend.Bench -- [--store sqlite|redis|both] [--players N]
 //       [--sessions N] [--seconds S] [--connections N] [--threads N] [--server-cpus 0-7] [--load-cpus 8-13]
 //       [--redis-cpu 14] [--faults-only] [--only top20|around1|around10|write|mix]
+//       [--seeded FILE]   keep the seeded SQLite file there and copy it on later runs (same --players)
 //   ... -- --store-alone --store sqlite      the SQLite store's write path in this process, no HTTP
 
 var players = Arg("--players", 1_000_000);
@@ -43,7 +44,7 @@ try
     Console.WriteLine($"machine: {Environment.ProcessorCount} cores, .NET {Environment.Version}; server on cores {serverCpus}, wrk on cores {loadCpus}, redis-server on core {redisCpu}");
     Console.WriteLine($"{players:N0} players, {sessions} sessions rotated, {connections} connections, {threads} wrk threads, {seconds} s per phase");
     Console.WriteLine(Bench.LoadAtRealTimePriority ? "wrk runs at a real-time priority (chrt -f 10)" : "wrk runs at the ordinary priority (chrt -f not permitted)");
-    var bench = new Bench(folder, running, sessions, seconds, connections, threads, serverCpus, loadCpus, redisCpu) { OnlyPhase = onlyPhase };
+    var bench = new Bench(folder, running, sessions, seconds, connections, threads, serverCpus, loadCpus, redisCpu) { OnlyPhase = onlyPhase, SeededCopy = Text("--seeded", "") };
     if (args.Contains("--store-alone")) await bench.SqliteStoreAloneAsync(players);
     else if (store is "sqlite" or "both") await bench.SqliteAsync(players, onlyFaults);
     if (store is "redis" or "both" && !args.Contains("--store-alone")) await bench.RedisAsync(players, onlyFaults);
@@ -81,6 +82,9 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
 
     /// <summary>Runs only the phase of this mode ("top20", "around1", "around10", "write", "mix"), and no fault runs.</summary>
     public string OnlyPhase { get; init; } = "";
+
+    /// <summary>A seeded SQLite file kept between runs: copied when it exists, written after seeding when not.</summary>
+    public string SeededCopy { get; init; } = "";
     private readonly Dictionary<int, Process> _servers = [];
     private readonly Dictionary<int, TaskCompletionSource<string>> _indexReady = [];
 
@@ -92,8 +96,17 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
         Console.WriteLine("## SQLite (one server process, its file on this machine's disk)");
         var db = Path.Combine(folder, "bench.db");
         var sw = Stopwatch.StartNew();
-        SeedSqlite(db, players);
-        Console.WriteLine($"seeded {players:N0} players x 2 statistics in {sw.Elapsed.TotalSeconds:F1} s ({new FileInfo(db).Length / 1048576.0:F0} MB)");
+        if (SeededCopy is { Length: > 0 } kept && File.Exists(kept))
+        {
+            File.Copy(kept, db);
+            Console.WriteLine($"copied the seeded file {kept} ({new FileInfo(db).Length / 1048576.0:F0} MB) in {sw.Elapsed.TotalSeconds:F1} s");
+        }
+        else
+        {
+            SeedSqlite(db, players);
+            if (SeededCopy is { Length: > 0 } keep) File.Copy(db, keep);
+            Console.WriteLine($"seeded {players:N0} players x 2 statistics in {sw.Elapsed.TotalSeconds:F1} s ({new FileInfo(db).Length / 1048576.0:F0} MB)");
+        }
 
         var port = FreePort();
         sw.Restart();
@@ -165,11 +178,11 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
         }
         SqliteDatabase.CreateSchema(db);
         using var tx = db.BeginTransaction();
-        using (var drop = db.CreateCommand())
+        using (var title = db.CreateCommand())
         {
-            drop.Transaction = tx;
-            drop.CommandText = "DROP INDEX IF EXISTS stats_rank; INSERT INTO meta(key, value) VALUES('title_id', 'Q1B0');";
-            drop.ExecuteNonQuery();
+            title.Transaction = tx;
+            title.CommandText = "INSERT INTO meta(key, value) VALUES('title_id', 'Q1B0');";
+            title.ExecuteNonQuery();
         }
 
         using var player = Prepared(db, tx, "INSERT INTO players(id, playfab_id, display_name, name_key, created_at, last_login_at) VALUES($id, $pf, $name, $name, $now, $now)", "$id", "$pf", "$name", "$now");
@@ -206,12 +219,6 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
             stat.Parameters[2].Value = limited;
             stat.Parameters[3].Value = now + i * 2L + 1;
             stat.ExecuteNonQuery();
-        }
-        using (var index = db.CreateCommand())
-        {
-            index.Transaction = tx;
-            index.CommandText = "CREATE INDEX stats_rank ON stats(statistic, version, value DESC, reached_at, player_id);";
-            index.ExecuteNonQuery();
         }
         tx.Commit();
         using var wal = db.CreateCommand();
@@ -386,6 +393,7 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
                 valueBase.ToString(CultureInfo.InvariantCulture)];
             return Task.Run(() => RunToEnd(LoadPriority.Value ? "chrt" : wrk[0], LoadPriority.Value ? ["-f", "10", .. wrk] : wrk[1..]));
         }).ToArray();
+        Console.WriteLine($"  {DateTime.UtcNow:HH:mm:ss.fff} phase {label} started");
         var outputs = await Task.WhenAll(runs);
         long requests = 0, errors = 0;
         double perSecond = 0, p50 = 0, p99 = 0;

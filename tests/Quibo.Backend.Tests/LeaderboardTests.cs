@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 using PlayFab;
 using PlayFab.ClientModels;
 using Xunit;
@@ -160,6 +161,40 @@ public abstract class LeaderboardContract(StoreKind kind, RedisServer redis)
     }
 }
 
-public sealed class SqliteLeaderboardTests(RedisServer redis) : LeaderboardContract(StoreKind.Sqlite, redis);
+public sealed class SqliteLeaderboardTests(RedisServer redis) : LeaderboardContract(StoreKind.Sqlite, redis)
+{
+    [Fact]
+    public async Task AFileWithTheEarlierRankIndexStillOpensAndWritesThroughWithoutIt()
+    {
+        await using var b = Start();
+        var ids = new List<string>();
+        foreach (var (name, value) in new[] { ("a", 30), ("b", 20), ("c", 10) })
+        {
+            ids.Add(Call.Login(name).Ok().PlayFabId!);
+            Call.Submit("ranking-endless", value).Ok();
+        }
+        await b.Backend.DisposeAsync();
+        // The index earlier versions kept in every file.
+        await using (var db = new SqliteConnection($"Data Source={b.DatabasePath};Pooling=False"))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "CREATE INDEX stats_rank ON stats(statistic, version, value DESC, reached_at, player_id)";
+            cmd.ExecuteNonQuery();
+        }
+
+        b.Restart();
+        Call.Login("c").Ok();
+        Call.Submit("ranking-endless", 25).Ok();
+        Assert.Equal([ids[0], ids[2], ids[1]], Call.Top("ranking-endless", 10).Ok().Leaderboard!.Select(e => e.PlayFabId));
+        Assert.Equal(1, Call.Around("ranking-endless", 1).Ok().Leaderboard![0].Position);
+
+        await using var check = new SqliteConnection($"Data Source={b.DatabasePath};Pooling=False");
+        check.Open();
+        using var indexes = check.CreateCommand();
+        indexes.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'index' AND name = 'stats_rank'";
+        Assert.Equal(0L, indexes.ExecuteScalar());
+    }
+}
 
 public sealed class RedisLeaderboardTests(RedisServer redis) : LeaderboardContract(StoreKind.Redis, redis);

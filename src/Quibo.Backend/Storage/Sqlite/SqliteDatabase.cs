@@ -83,6 +83,13 @@ internal sealed class SqliteDatabase : IDisposable
 
     public long NowTicks => Options.Clock.GetUtcNow().UtcTicks;
 
+    /// <remarks>
+    /// Files made by earlier versions carry a rank index on <c>stats</c> (value desc, reached, player); it is
+    /// dropped on opening. Reads are answered from memory, and each new best would change that index too:
+    /// the entry's old page and its new one near the top, twice the pages a write dirties, and the page
+    /// splits where new bests crowd in. The SQL reads before the in-memory index is ready scan the
+    /// statistic's rows instead (one statistic of a million players in a few hundred milliseconds).
+    /// </remarks>
     internal static void CreateSchema(SqliteConnection db)
     {
         Execute(db, """
@@ -110,7 +117,7 @@ internal sealed class SqliteDatabase : IDisposable
                 value INTEGER NOT NULL,
                 reached_at INTEGER NOT NULL,
                 PRIMARY KEY(statistic, version, player_id)) WITHOUT ROWID;
-            CREATE INDEX IF NOT EXISTS stats_rank ON stats(statistic, version, value DESC, reached_at, player_id);
+            DROP INDEX IF EXISTS stats_rank;
             CREATE TABLE IF NOT EXISTS verified_rounds(
                 player_id INTEGER NOT NULL,
                 nonce INTEGER NOT NULL,

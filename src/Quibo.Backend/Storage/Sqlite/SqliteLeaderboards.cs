@@ -8,7 +8,7 @@ namespace Quibo.Backend.Storage.Sqlite;
 
 /// <summary>
 /// Leaderboard reads: from the in-memory index once it is built, before that (or with the index switched
-/// off) by SQL on the rank index, each read inside one snapshot of the file.
+/// off) by SQL over the statistic's rows, each read inside one snapshot of the file.
 /// </summary>
 internal sealed class SqliteLeaderboards : ILeaderboardStore
 {
@@ -60,11 +60,10 @@ internal sealed class SqliteLeaderboards : ILeaderboardStore
 
         using var rankCmd = db.CreateCommand();
         rankCmd.Transaction = tx;
+        // One pass over the statistic's rows gives both the rank and the board's size.
         rankCmd.CommandText = """
-            SELECT (SELECT COUNT(*) FROM stats WHERE statistic = $s AND version = $v AND value > $val)
-                 + (SELECT COUNT(*) FROM stats WHERE statistic = $s AND version = $v AND value = $val
-                        AND (reached_at, player_id) < ($r, $p)),
-                   (SELECT COUNT(*) FROM stats WHERE statistic = $s AND version = $v);
+            SELECT COALESCE(SUM(value > $val OR (value = $val AND (reached_at, player_id) < ($r, $p))), 0), COUNT(*)
+            FROM stats WHERE statistic = $s AND version = $v;
             """;
         rankCmd.Parameters.AddWithValue("$s", statistic);
         rankCmd.Parameters.AddWithValue("$v", StoreRules.CurrentVersion);
@@ -162,11 +161,7 @@ internal sealed class SqliteLeaderboards : ILeaderboardStore
                 var keys = new List<RankKey>();
                 using var cmd = db.CreateCommand();
                 cmd.Transaction = tx;
-                cmd.CommandText = """
-                    SELECT player_id, value, reached_at FROM stats
-                    WHERE statistic = $s AND version = $v
-                    ORDER BY value DESC, reached_at, player_id
-                    """;
+                cmd.CommandText = "SELECT player_id, value, reached_at FROM stats WHERE statistic = $s AND version = $v";
                 cmd.Parameters.AddWithValue("$s", name);
                 cmd.Parameters.AddWithValue("$v", StoreRules.CurrentVersion);
                 using (var reader = cmd.ExecuteReader())
@@ -176,6 +171,8 @@ internal sealed class SqliteLeaderboards : ILeaderboardStore
                 sorted[name] = keys;
             }
             tx.Commit();
+            // Sorted here rather than by SQL: the file keeps no index in rank order (see CreateSchema).
+            foreach (var keys in sorted.Values) keys.Sort();
 
             IndexState Build()
             {
