@@ -1,9 +1,12 @@
+using System.Runtime.InteropServices;
+
 namespace Quibo.Backend.Ranking;
 
 /// <summary>
 /// One leaderboard position key: higher values first, then whoever reached the value first,
 /// then the lower player number (only to make the order total).
 /// </summary>
+[StructLayout(LayoutKind.Auto)]
 internal readonly record struct RankKey(int Value, long ReachedAt, int Player) : IComparable<RankKey>
 {
     public int CompareTo(RankKey other)
@@ -17,18 +20,15 @@ internal readonly record struct RankKey(int Value, long ReachedAt, int Player) :
 /// <summary>
 /// Order-statistic tree (a treap with subtree sizes) over <see cref="RankKey"/>: insert, remove,
 /// rank of a key and the keys at a range of positions, each in O(log n) expected.
-/// Nodes live in parallel arrays so that a million entries cost a few flat allocations.
+/// Nodes live in one flat array of small structs: a million entries are one allocation, and a step
+/// down the tree touches one node's memory (key, children, size and priority together), not five arrays.
 /// Not thread-safe: the owner serialises access.
 /// </summary>
 internal sealed class RankTree
 {
     private const int Nil = -1;
 
-    private RankKey[] _keys;
-    private int[] _left;
-    private int[] _right;
-    private int[] _size;
-    private uint[] _priority;
+    private Node[] _nodes;
     private int _root = Nil;
     private int _used;
     private int _free = Nil;
@@ -38,11 +38,7 @@ internal sealed class RankTree
     public RankTree(int capacity = 16)
     {
         capacity = Math.Max(4, capacity);
-        _keys = new RankKey[capacity];
-        _left = new int[capacity];
-        _right = new int[capacity];
-        _size = new int[capacity];
-        _priority = new uint[capacity];
+        _nodes = new Node[capacity];
         _rng = 0x9E3779B97F4A7C15UL ^ (ulong)Environment.TickCount64;
     }
 
@@ -58,13 +54,13 @@ internal sealed class RankTree
         {
             var node = tree.Allocate(sorted[i]);
             var last = Nil;
-            while (depth > 0 && tree._priority[stack[depth - 1]] < tree._priority[node])
+            while (depth > 0 && tree._nodes[stack[depth - 1]].Priority < tree._nodes[node].Priority)
             {
                 last = stack[--depth];
                 tree.Refresh(last);
             }
-            tree._left[node] = last;
-            if (depth > 0) tree._right[stack[depth - 1]] = node;
+            tree._nodes[node].Left = last;
+            if (depth > 0) tree._nodes[stack[depth - 1]].Right = node;
             if (depth == stack.Length) Array.Resize(ref stack, stack.Length * 2);
             stack[depth++] = node;
         }
@@ -97,13 +93,13 @@ internal sealed class RankTree
         var t = _root;
         while (t != Nil)
         {
-            var c = key.CompareTo(_keys[t]);
-            if (c < 0) t = _left[t];
-            else if (c == 0) return rank + SizeOf(_left[t]);
+            var c = key.CompareTo(_nodes[t].Key);
+            if (c < 0) t = _nodes[t].Left;
+            else if (c == 0) return rank + SizeOf(_nodes[t].Left);
             else
             {
-                rank += SizeOf(_left[t]) + 1;
-                t = _right[t];
+                rank += SizeOf(_nodes[t].Left) + 1;
+                t = _nodes[t].Right;
             }
         }
         return rank;
@@ -121,11 +117,11 @@ internal sealed class RankTree
         var k = start;
         while (t != Nil)
         {
-            var leftSize = SizeOf(_left[t]);
+            var leftSize = SizeOf(_nodes[t].Left);
             if (k < leftSize)
             {
                 Push(ref stack, ref rented, ref depth, t);
-                t = _left[t];
+                t = _nodes[t].Left;
             }
             else if (k == leftSize)
             {
@@ -135,19 +131,19 @@ internal sealed class RankTree
             else
             {
                 k -= leftSize + 1;
-                t = _right[t];
+                t = _nodes[t].Right;
             }
         }
         while (count > 0 && depth > 0)
         {
             var n = stack[--depth];
-            into.Add(_keys[n]);
+            into.Add(_nodes[n].Key);
             count--;
-            t = _right[n];
+            t = _nodes[n].Right;
             while (t != Nil)
             {
                 Push(ref stack, ref rented, ref depth, t);
-                t = _left[t];
+                t = _nodes[t].Left;
             }
         }
     }
@@ -164,9 +160,9 @@ internal sealed class RankTree
         stack[depth++] = node;
     }
 
-    private int SizeOf(int t) => t == Nil ? 0 : _size[t];
+    private int SizeOf(int t) => t == Nil ? 0 : _nodes[t].Size;
 
-    private void Refresh(int t) => _size[t] = 1 + SizeOf(_left[t]) + SizeOf(_right[t]);
+    private void Refresh(int t) => _nodes[t].Size = 1 + SizeOf(_nodes[t].Left) + SizeOf(_nodes[t].Right);
 
     /// <summary>Splits into keys less than <paramref name="key"/> and the rest.</summary>
     private void Split(int t, RankKey key, out int less, out int rest)
@@ -176,17 +172,17 @@ internal sealed class RankTree
             less = rest = Nil;
             return;
         }
-        if (_keys[t].CompareTo(key) < 0)
+        if (_nodes[t].Key.CompareTo(key) < 0)
         {
-            Split(_right[t], key, out var l, out rest);
-            _right[t] = l;
+            Split(_nodes[t].Right, key, out var l, out rest);
+            _nodes[t].Right = l;
             Refresh(t);
             less = t;
         }
         else
         {
-            Split(_left[t], key, out less, out var r);
-            _left[t] = r;
+            Split(_nodes[t].Left, key, out less, out var r);
+            _nodes[t].Left = r;
             Refresh(t);
             rest = t;
         }
@@ -196,13 +192,13 @@ internal sealed class RankTree
     {
         if (a == Nil) return b;
         if (b == Nil) return a;
-        if (_priority[a] > _priority[b])
+        if (_nodes[a].Priority > _nodes[b].Priority)
         {
-            _right[a] = Merge(_right[a], b);
+            _nodes[a].Right = Merge(_nodes[a].Right, b);
             Refresh(a);
             return a;
         }
-        _left[b] = Merge(a, _left[b]);
+        _nodes[b].Left = Merge(a, _nodes[b].Left);
         Refresh(b);
         return b;
     }
@@ -210,16 +206,16 @@ internal sealed class RankTree
     private int Erase(int t, RankKey key, ref bool removed)
     {
         if (t == Nil) return Nil;
-        var c = key.CompareTo(_keys[t]);
+        var c = key.CompareTo(_nodes[t].Key);
         if (c == 0)
         {
-            var merged = Merge(_left[t], _right[t]);
+            var merged = Merge(_nodes[t].Left, _nodes[t].Right);
             Release(t);
             removed = true;
             return merged;
         }
-        if (c < 0) _left[t] = Erase(_left[t], key, ref removed);
-        else _right[t] = Erase(_right[t], key, ref removed);
+        if (c < 0) _nodes[t].Left = Erase(_nodes[t].Left, key, ref removed);
+        else _nodes[t].Right = Erase(_nodes[t].Right, key, ref removed);
         Refresh(t);
         return t;
     }
@@ -230,36 +226,28 @@ internal sealed class RankTree
         if (_free != Nil)
         {
             node = _free;
-            _free = _left[node];
+            _free = _nodes[node].Left;
         }
         else
         {
-            if (_used == _keys.Length) Grow();
+            if (_used == _nodes.Length) Grow();
             node = _used++;
         }
-        _keys[node] = key;
-        _left[node] = Nil;
-        _right[node] = Nil;
-        _size[node] = 1;
-        _priority[node] = NextPriority();
+        _nodes[node].Key = key;
+        _nodes[node].Left = Nil;
+        _nodes[node].Right = Nil;
+        _nodes[node].Size = 1;
+        _nodes[node].Priority = NextPriority();
         return node;
     }
 
     private void Release(int node)
     {
-        _left[node] = _free;
+        _nodes[node].Left = _free;
         _free = node;
     }
 
-    private void Grow()
-    {
-        var capacity = _keys.Length * 2;
-        Array.Resize(ref _keys, capacity);
-        Array.Resize(ref _left, capacity);
-        Array.Resize(ref _right, capacity);
-        Array.Resize(ref _size, capacity);
-        Array.Resize(ref _priority, capacity);
-    }
+    private void Grow() => Array.Resize(ref _nodes, _nodes.Length * 2);
 
     private uint NextPriority()
     {
@@ -268,5 +256,15 @@ internal sealed class RankTree
         _rng ^= _rng << 25;
         _rng ^= _rng >> 27;
         return (uint)((_rng * 0x2545F4914F6CDD1DUL) >> 32);
+    }
+
+    [StructLayout(LayoutKind.Auto)]
+    private struct Node
+    {
+        public RankKey Key;
+        public int Left;
+        public int Right;
+        public int Size;
+        public uint Priority;
     }
 }
