@@ -12,7 +12,12 @@ namespace Quibo.Backend.Storage.Sqlite;
 /// writer changes the other copy, flips, waits for the readers still on the old copy to leave, and makes
 /// the same change there. Changes are therefore functions of the state they are applied to.
 /// </summary>
-internal sealed class RankIndex
+/// <remarks>
+/// The second half (waiting for the old copy's readers, then the same change there) is done by a thread
+/// of the index's own while the writer goes on with its next batch; the writer waits for it only before
+/// it changes that copy again. So a write pays for one copy's change, not two, before it is answered.
+/// </remarks>
+internal sealed class RankIndex : IDisposable
 {
     private const int CachedPageReach = 200;
     private const int MaxCachedPages = 4096;
@@ -24,6 +29,15 @@ internal sealed class RankIndex
     private List<Action<IndexState>>? _captured;
     private long _stamp;
     private readonly ConcurrentDictionary<(string Statistic, int Start, int Count), (long Stamp, byte[] Json)> _topPages = new();
+
+    // The follower: applies each change to the copy the readers just left.
+    private readonly SemaphoreSlim _followerWork = new(0);
+    private readonly ManualResetEventSlim _inStep = new(true);
+    private Thread? _follower;
+    private Action<IndexState>? _following;
+    private int _followingCopy;
+    private volatile bool _stopped;
+    private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _followerFault;
 
     /// <summary>True once the index has been built and answers reads.</summary>
     public bool Warm => _warm;
@@ -49,6 +63,11 @@ internal sealed class RankIndex
         _copies[0] = a;
         _copies[1] = b;
         Interlocked.Increment(ref _stamp);
+        if (!_stopped && _follower is null)
+        {
+            _follower = new Thread(Follow) { IsBackground = true, Name = "Quibo rank index" };
+            _follower.Start();
+        }
         _warm = true;
     }
 
@@ -60,14 +79,67 @@ internal sealed class RankIndex
             _captured?.Add(change);
             return;
         }
+        // The copy about to change must have caught up with the previous change first.
+        _inStep.Wait();
+        if (Interlocked.Exchange(ref _followerFault, null) is { } fault) fault.Throw();
         var back = 1 - Volatile.Read(ref _front);
         change(_copies[back]);
         Interlocked.Exchange(ref _front, back);
         Interlocked.Increment(ref _stamp);
         var old = 1 - back;
+        if (_stopped)
+        {
+            WaitForReaders(old);
+            change(_copies[old]);
+            return;
+        }
+        _inStep.Reset();
+        _following = change;
+        _followingCopy = old;
+        _followerWork.Release();
+    }
+
+    private void Follow()
+    {
+        while (true)
+        {
+            _followerWork.Wait();
+            if (_following is not { } change)
+            {
+                if (_stopped) return;
+                continue;
+            }
+            try
+            {
+                WaitForReaders(_followingCopy);
+                change(_copies[_followingCopy]);
+            }
+            catch (Exception ex)
+            {
+                // The writer hears of it at its next change, as it would have from its own.
+                _followerFault = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex);
+            }
+            finally
+            {
+                _following = null;
+                _inStep.Set();
+            }
+        }
+    }
+
+    private void WaitForReaders(int copy)
+    {
         var spin = new SpinWait();
-        while (Volatile.Read(ref _readers[old].Count) != 0) spin.SpinOnce();
-        change(_copies[old]);
+        while (Volatile.Read(ref _readers[copy].Count) != 0) spin.SpinOnce();
+    }
+
+    /// <summary>Stops the follower once it has caught up; later changes (none are expected) apply to both copies in turn.</summary>
+    public void Dispose()
+    {
+        _stopped = true;
+        _followerWork.Release();
+        _follower?.Join(TimeSpan.FromSeconds(5));
+        _inStep.Set();
     }
 
     /// <summary>Runs a read on the front copy; it never waits for the writer.</summary>

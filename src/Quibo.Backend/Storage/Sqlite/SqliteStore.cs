@@ -14,6 +14,7 @@ internal sealed class SqliteStore : IBackendStore
     private readonly SqliteStatistics _statistics;
     private readonly SqliteLeaderboards _leaderboards;
     private readonly SqliteRounds _rounds;
+    private readonly RankIndex _index;
     private readonly CallBudgets<string> _addressLogins;
     private readonly CallBudgets<(LoginKind, string)> _idLogins;
     private int _disposed;
@@ -22,10 +23,10 @@ internal sealed class SqliteStore : IBackendStore
     public SqliteStore(BackendOptions options, ILogger log)
     {
         _db = new SqliteDatabase(options, log);
-        var index = new RankIndex();
-        _accounts = new SqliteAccounts(_db, index);
-        _statistics = new SqliteStatistics(_db, index, log);
-        _leaderboards = new SqliteLeaderboards(_db, index, log);
+        _index = new RankIndex();
+        _accounts = new SqliteAccounts(_db, _index);
+        _statistics = new SqliteStatistics(_db, _index, log);
+        _leaderboards = new SqliteLeaderboards(_db, _index, log);
         _rounds = new SqliteRounds(_db);
         _addressLogins = new CallBudgets<string>(options.LoginRateLimitPerAddress, options.LoginBurstPerAddress);
         _idLogins = new CallBudgets<(LoginKind, string)>(options.LoginRateLimitPerId, options.LoginBurstPerId);
@@ -88,5 +89,6 @@ internal sealed class SqliteStore : IBackendStore
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         _statistics.Dispose();
         _db.Dispose();
+        _index.Dispose();
     }
 }
