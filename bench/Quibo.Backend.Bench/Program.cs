@@ -21,8 +21,10 @@ using Quibo.Backend.Storage.Sqlite;
 //
 //   dotnet run -c Release --project bench/Quibo.Backend.Bench -- [--store sqlite|redis|both] [--players N]
 //       [--sessions N] [--seconds S] [--connections N] [--threads N] [--server-cpus 0-7] [--load-cpus 8-13]
-//       [--redis-cpu 14] [--faults-only] [--only top20|around1|around10|write|mix]
+//       [--redis-cpu 7] [--faults-only] [--only top20|around1|around10|write|mix]
 //       [--seeded FILE]   keep the seeded SQLite file there and copy it on later runs (same --players)
+//   redis-server gets the core --redis-cpu to itself; the Redis part's server instances share the other
+//   cores of --server-cpus.
 //   ... -- --store-alone --store sqlite      the SQLite store's write path in this process, no HTTP
 
 var players = Arg("--players", 1_000_000);
@@ -33,7 +35,7 @@ var threads = Arg("--threads", 4);
 var store = Text("--store", "both");
 var serverCpus = Text("--server-cpus", "0-7");
 var loadCpus = Text("--load-cpus", "8-13");
-var redisCpu = Text("--redis-cpu", "14");
+var redisCpu = Text("--redis-cpu", "7");
 var onlyFaults = args.Contains("--faults-only");
 var onlyPhase = Text("--only", "");
 
@@ -86,6 +88,8 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
     /// <summary>A seeded SQLite file kept between runs: copied when it exists, written after seeding when not.</summary>
     public string SeededCopy { get; init; } = "";
     private readonly Dictionary<int, Process> _servers = [];
+    private string? _instanceCpus;
+    private Process? _redis;
     private readonly Dictionary<int, TaskCompletionSource<string>> _indexReady = [];
 
     // ---------------------------------------------------------------- SQLite
@@ -252,9 +256,16 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
         var endpoint = "127.0.0.1:" + redisPort;
 
         var sw = Stopwatch.StartNew();
+        // Seeding is not measured: it runs without the fsync per write, which is on again for everything after.
+        RedisCommand(redisPort, "CONFIG SET appendfsync no");
         await SeedRedisAsync(endpoint, players);
+        RedisCommand(redisPort, "CONFIG SET appendfsync always");
         Console.WriteLine($"seeded {players:N0} players x 2 statistics in {sw.Elapsed.TotalSeconds:F1} s; redis-server resident {WorkingSetMb(redis):F0} MB");
 
+        // redis-server has its core to itself; the instances share the others, so that neither waits for
+        // the other's threads to leave a core.
+        _instanceCpus = CpusWithout(serverCpus, redisCpu);
+        Console.WriteLine($"server instances on cores {_instanceCpus}");
         var ports = new[] { FreePort(), FreePort(), FreePort() };
         foreach (var port in ports) StartServer(port, "--store", "redis", "--redis", endpoint);
         foreach (var port in ports) await WaitListeningAsync(port);
@@ -289,7 +300,7 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
 
     private Process StartRedis(int port, string dir)
     {
-        var p = Start("redis-server", redisCpu, "--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--dir", dir,
+        var p = _redis = Start("redis-server", redisCpu, "--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--dir", dir,
             "--save", "", "--appendonly", "yes", "--appendfsync", "always", "--protected-mode", "yes");
         // PONG, not only a listening port: while Redis loads its append-only file it answers LOADING.
         var deadline = DateTime.UtcNow.AddSeconds(120);
@@ -326,7 +337,7 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
     private void RedisBenchmark(int port)
     {
         Console.WriteLine();
-        Console.WriteLine("redis-benchmark on the same redis-server (-c 32, 1 000 000 random members, no pipelining):");
+        Console.WriteLine($"redis-benchmark on the same redis-server (-c {connections} as the bench's connections, 1 000 000 random members, no pipelining):");
         var p = port.ToString(CultureInfo.InvariantCulture);
         foreach (var command in new[]
         {
@@ -335,7 +346,7 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
             new[] { "zrevrange", "myzset", "0", "19", "withscores" },
         })
         {
-            var output = RunToEnd("taskset", ["-c", loadCpus, "redis-benchmark", "-h", "127.0.0.1", "-p", p, "-c", "32", "-n", "500000", "-r", "1000000", "-q", .. command]);
+            var output = RunToEnd("taskset", ["-c", loadCpus, "redis-benchmark", "-h", "127.0.0.1", "-p", p, "-c", connections.ToString(CultureInfo.InvariantCulture), "-n", "500000", "-r", "1000000", "-q", .. command]);
             foreach (var line in output.Split('\n'))
                 if (line.Contains("requests per second", StringComparison.Ordinal)) Console.WriteLine("    " + line.Trim().Split('\r').Last());
         }
@@ -386,7 +397,7 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
             var file = Path.Combine(folder, $"tickets-{k}.txt");
             File.WriteAllLines(file, tickets[k]);
             var perInstance = Math.Max(threads, connections / ports.Length);
-            var perThreads = Math.Max(1, threads / ports.Length);
+            var perThreads = Math.Max(1, (threads + ports.Length - 1) / ports.Length);
             string[] wrk = ["taskset", "-c", loadCpus, "wrk", "-t", perThreads.ToString(CultureInfo.InvariantCulture),
                 "-c", perInstance.ToString(CultureInfo.InvariantCulture), "-d", duration + "s", "--latency", "--timeout", "5s",
                 "-s", script, "http://127.0.0.1:" + port, "--", mode, file, perThreads.ToString(CultureInfo.InvariantCulture),
@@ -394,7 +405,14 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
             return Task.Run(() => RunToEnd(LoadPriority.Value ? "chrt" : wrk[0], LoadPriority.Value ? ["-f", "10", .. wrk] : wrk[1..]));
         }).ToArray();
         Console.WriteLine($"  {DateTime.UtcNow:HH:mm:ss.fff} phase {label} started");
+        // CPU time of the servers and of redis-server over the phase: shows which of them bounds it.
+        var serversBefore = ports.Sum(p => CpuSeconds(_servers[p]));
+        var redisBefore = _redis is null ? 0 : CpuSeconds(_redis);
+        var clock = Stopwatch.StartNew();
         var outputs = await Task.WhenAll(runs);
+        var wall = clock.Elapsed.TotalSeconds;
+        var serverCores = (ports.Sum(p => CpuSeconds(_servers[p])) - serversBefore) / wall;
+        var redisCore = _redis is null ? double.NaN : (CpuSeconds(_redis) - redisBefore) / wall;
         long requests = 0, errors = 0;
         double perSecond = 0, p50 = 0, p99 = 0;
         foreach (var output in outputs)
@@ -409,7 +427,23 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
             if (socket.Success)
                 errors += socket.Groups.Values.Skip(1).Sum(g => long.Parse(g.Value, CultureInfo.InvariantCulture));
         }
+        var redisShare = _redis is null ? "" : string.Create(CultureInfo.InvariantCulture, $", redis-server {redisCore * 100:F0} % of its core");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {label} on {ports.Length} instance(s): {perSecond:N0}/s, p50 {p50:F2} ms, p99 {p99:F2} ms, {errors} errors; server CPU {serverCores:F2} cores{redisShare}; load average {LoadAverage()}"));
         return new PhaseResult(label, requests, perSecond, p50, p99, errors);
+    }
+
+    private static double CpuSeconds(Process p)
+    {
+        try { p.Refresh(); return p.HasExited ? 0 : p.TotalProcessorTime.TotalSeconds; }
+        catch (InvalidOperationException) { return 0; }
+    }
+
+    /// <summary>The machine's load averages over 1, 5 and 15 minutes, as uptime shows them.</summary>
+    private static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "?"; }
     }
 
     /// <summary>
@@ -639,7 +673,7 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
             "--login-rate-per-address", "1000000000", "--login-burst-per-address", "1000000000",
             "--login-rate-per-id", "1000000000", "--login-burst-per-id", "1000000000", "--max-sessions", "64"];
         var ready = _indexReady[port] = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var p = _servers[port] = Start(exe, serverCpus, [.. common, .. more]);
+        var p = _servers[port] = Start(exe, _instanceCpus ?? serverCpus, [.. common, .. more]);
         p.OutputDataReceived += (_, e) =>
         {
             if (e.Data is { } line && line.Contains("Ranking index ready", StringComparison.Ordinal)) ready.TrySetResult(line[(line.IndexOf("Ranking", StringComparison.Ordinal))..]);
@@ -745,6 +779,34 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
         }
         catch (IOException) { return false; }
         catch (SocketException) { return false; }
+    }
+
+    /// <summary>A taskset core list ("0-7", "0,2-5") without one core; the list itself when that core is not in it.</summary>
+    internal static string CpusWithout(string cpus, string core)
+    {
+        var set = new SortedSet<int>();
+        foreach (var part in cpus.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var dash = part.IndexOf('-', StringComparison.Ordinal);
+            var from = int.Parse(dash < 0 ? part : part[..dash], CultureInfo.InvariantCulture);
+            var to = dash < 0 ? from : int.Parse(part[(dash + 1)..], CultureInfo.InvariantCulture);
+            for (var c = from; c <= to; c++) set.Add(c);
+        }
+        if (!int.TryParse(core, NumberStyles.Integer, CultureInfo.InvariantCulture, out var skip) || !set.Remove(skip) || set.Count == 0) return cpus;
+        return string.Join(',', set);
+    }
+
+    /// <summary>Sends one inline command to redis-server and checks that it answered +OK.</summary>
+    private static void RedisCommand(int port, string command)
+    {
+        using var client = new TcpClient();
+        client.Connect(IPAddress.Loopback, port);
+        using var stream = client.GetStream();
+        stream.Write(Encoding.ASCII.GetBytes(command + "\r\n"));
+        var buffer = new byte[256];
+        var read = stream.Read(buffer);
+        var answer = Encoding.ASCII.GetString(buffer, 0, read);
+        if (!answer.StartsWith("+OK", StringComparison.Ordinal)) throw new InvalidOperationException($"redis-server answered {command} with {answer.Trim()}");
     }
 
     private static int FreePort()
