@@ -260,6 +260,9 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
         RedisCommand(redisPort, "CONFIG SET appendfsync no");
         await SeedRedisAsync(endpoint, players);
         RedisCommand(redisPort, "CONFIG SET appendfsync always");
+        // The log is compacted once, now; automatic rewrites are off while measuring, because the rewriting
+        // child would share redis-server's one pinned core (in a deployment it runs on another core).
+        await CompactLogAsync(redisPort);
         Console.WriteLine($"seeded {players:N0} players x 2 statistics in {sw.Elapsed.TotalSeconds:F1} s; redis-server resident {WorkingSetMb(redis):F0} MB");
 
         // redis-server has its core to itself; the instances share the others, so that neither waits for
@@ -301,7 +304,7 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
     private Process StartRedis(int port, string dir)
     {
         var p = _redis = Start("redis-server", redisCpu, "--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--dir", dir,
-            "--save", "", "--appendonly", "yes", "--appendfsync", "always", "--protected-mode", "yes");
+            "--save", "", "--appendonly", "yes", "--appendfsync", "always", "--auto-aof-rewrite-percentage", "0", "--protected-mode", "yes");
         // PONG, not only a listening port: while Redis loads its append-only file it answers LOADING.
         var deadline = DateTime.UtcNow.AddSeconds(120);
         while (!Pong(port))
@@ -591,8 +594,11 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
     {
         var writers = tickets.Skip(256).Take(256).ToArray();
         var acknowledged = new int[writers.Length];
-        long ok = 0, failed = 0;
-        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(8));
+        long ok = 0, failed = 0, okAfterRestart = 0;
+        var restarted = false;
+        // The writers go on until 3 s after Redis answers again (a minute at most), so that writes are
+        // acknowledged on both sides of the restart.
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         var loops = writers.Select((ticket, w) => Task.Run(async () =>
         {
             for (var n = 1; n <= 1_000_000 && !stop.IsCancellationRequested; n++)
@@ -604,6 +610,7 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
                 {
                     acknowledged[w] = value;
                     Interlocked.Increment(ref ok);
+                    if (Volatile.Read(ref restarted)) Interlocked.Increment(ref okAfterRestart);
                 }
                 else
                 {
@@ -619,7 +626,9 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
         Console.WriteLine("killed redis-server (SIGKILL) with writes in flight");
         var sw = Stopwatch.StartNew();
         StartRedis(redisPort, redisDir);
+        Volatile.Write(ref restarted, true);
         Console.WriteLine($"redis-server restarted on its append-only file; answering again after {sw.Elapsed.TotalSeconds:F1} s");
+        stop.CancelAfter(TimeSpan.FromSeconds(3));
         await Task.WhenAll(loops);
 
         var lost = 0;
@@ -628,7 +637,7 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
             var stored = await OwnValueAsync(http, ports[0], writers[w]);
             if (stored < acknowledged[w]) lost++;
         }
-        Console.WriteLine($"acknowledged writes: {ok:N0}; failed while Redis was away: {failed:N0}");
+        Console.WriteLine($"acknowledged writes: {ok:N0} ({okAfterRestart:N0} after the restart); failed while Redis was away: {failed:N0}");
         Console.WriteLine($"players whose stored value is below their last acknowledged write: {lost} of {writers.Length}");
     }
 
@@ -796,17 +805,46 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
         return string.Join(',', set);
     }
 
-    /// <summary>Sends one inline command to redis-server and checks that it answered +OK.</summary>
-    private static void RedisCommand(int port, string command)
+    /// <summary>Sends one inline command to redis-server and checks that it answered with a status line (+OK, +Background...).</summary>
+    private static string RedisCommand(int port, string command)
     {
         using var client = new TcpClient();
         client.Connect(IPAddress.Loopback, port);
         using var stream = client.GetStream();
         stream.Write(Encoding.ASCII.GetBytes(command + "\r\n"));
-        var buffer = new byte[256];
-        var read = stream.Read(buffer);
-        var answer = Encoding.ASCII.GetString(buffer, 0, read);
-        if (!answer.StartsWith("+OK", StringComparison.Ordinal)) throw new InvalidOperationException($"redis-server answered {command} with {answer.Trim()}");
+        var buffer = new byte[8192];
+        var length = 0;
+        // A bulk answer ($N + N bytes) may come in several reads.
+        while (length < buffer.Length)
+        {
+            var read = stream.Read(buffer, length, buffer.Length - length);
+            if (read == 0) break;
+            length += read;
+            var text = Encoding.ASCII.GetString(buffer, 0, length);
+            if (text[0] != '$') break;
+            var header = text.IndexOf("\r\n", StringComparison.Ordinal);
+            if (header > 0 && length >= header + 2 + int.Parse(text[1..header], CultureInfo.InvariantCulture)) break;
+        }
+        var answer = Encoding.ASCII.GetString(buffer, 0, length);
+        if (answer.Length == 0 || answer[0] is not ('+' or '$')) throw new InvalidOperationException($"redis-server answered {command} with {answer.Trim()}");
+        return answer;
+    }
+
+    private static async Task CompactLogAsync(int port)
+    {
+        var sw = Stopwatch.StartNew();
+        RedisCommand(port, "BGREWRITEAOF");
+        for (var i = 0; i < 1200; i++)
+        {
+            await Task.Delay(100);
+            var info = RedisCommand(port, "INFO persistence");
+            if (info.Contains("aof_rewrite_in_progress:0", StringComparison.Ordinal) && info.Contains("aof_rewrite_scheduled:0", StringComparison.Ordinal))
+            {
+                Console.WriteLine($"append-only file compacted in {sw.Elapsed.TotalSeconds:F1} s");
+                return;
+            }
+        }
+        throw new InvalidOperationException("redis-server did not finish rewriting its append-only file");
     }
 
     private static int FreePort()
