@@ -46,7 +46,7 @@ try
     Console.WriteLine($"machine: {Environment.ProcessorCount} cores, .NET {Environment.Version}; server on cores {serverCpus}, wrk on cores {loadCpus}, redis-server on core {redisCpu}");
     Console.WriteLine($"{players:N0} players, {sessions} sessions rotated, {connections} connections, {threads} wrk threads, {seconds} s per phase");
     Console.WriteLine(Bench.LoadAtRealTimePriority ? "wrk runs at a real-time priority (chrt -f 10)" : "wrk runs at the ordinary priority (chrt -f not permitted)");
-    var bench = new Bench(folder, running, sessions, seconds, connections, threads, serverCpus, loadCpus, redisCpu) { OnlyPhase = onlyPhase, SeededCopy = Text("--seeded", "") };
+    var bench = new Bench(folder, running, sessions, seconds, connections, threads, serverCpus, loadCpus, redisCpu) { OnlyPhase = onlyPhase, SeededCopy = Text("--seeded", ""), RedisConnections = Arg("--redis-connections", 0) };
     if (args.Contains("--store-alone")) await bench.SqliteStoreAloneAsync(players);
     else if (store is "sqlite" or "both") await bench.SqliteAsync(players, onlyFaults);
     if (store is "redis" or "both" && !args.Contains("--store-alone")) await bench.RedisAsync(players, onlyFaults);
@@ -88,6 +88,8 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
     /// <summary>A seeded SQLite file kept between runs: copied when it exists, written after seeding when not.</summary>
     public string SeededCopy { get; init; } = "";
     private readonly Dictionary<int, Process> _servers = [];
+    /// <summary>Connections each Redis server instance keeps to redis-server; 0 leaves the server's default.</summary>
+    public int RedisConnections { get; init; }
     private string? _instanceCpus;
     private Process? _redis;
     private readonly Dictionary<int, TaskCompletionSource<string>> _indexReady = [];
@@ -270,7 +272,8 @@ internal sealed partial class Bench(string folder, List<Process> running, int se
         _instanceCpus = CpusWithout(serverCpus, redisCpu);
         Console.WriteLine($"server instances on cores {_instanceCpus}");
         var ports = new[] { FreePort(), FreePort(), FreePort() };
-        foreach (var port in ports) StartServer(port, "--store", "redis", "--redis", endpoint);
+        foreach (var port in ports)
+            StartServer(port, ["--store", "redis", "--redis", endpoint, .. RedisConnections > 0 ? ["--redis-connections", RedisConnections.ToString(CultureInfo.InvariantCulture)] : Array.Empty<string>()]);
         foreach (var port in ports) await WaitListeningAsync(port);
         using var http = Client();
         var tickets = await LoginAsync(http, ports[0], players);

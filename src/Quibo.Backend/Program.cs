@@ -21,6 +21,7 @@ switch (config["store"]?.ToLowerInvariant())
         options.Store = BackendStoreKind.Redis;
         options.RedisConfiguration = config["redis"] ?? options.RedisConfiguration;
         options.RedisKeyPrefix = config["redis-prefix"] ?? options.RedisKeyPrefix;
+        if (Positive(config["redis-connections"]) is { } connections) options.RedisConnections = (int)connections;
         break;
     default:
         Console.Error.WriteLine("--store must be sqlite or redis");
