@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Reflection;
 using Quibo.Engine;
 
 namespace Quibo.Desktop;
@@ -129,6 +130,31 @@ public static class DesktopProgram
 
     public const string LogFileName = "quibo.log";
 
+    /// <summary>
+    /// The code from the window's first paint to the splash's first frames, in about the order it runs:
+    /// the host's set-up of the screens and the sound, the engine's frame (screen loading, objects,
+    /// input, the draw list), the splash, and the renderer's frame. Compiled first, ahead of those frames;
+    /// a type missing here only compiles later, on its first call.
+    /// </summary>
+    internal static IEnumerable<Type> FirstFramesCode()
+    {
+        Type[] roots =
+        [
+            typeof(GameSetup), typeof(VolumeSettings), typeof(DesktopAudio), typeof(MonoGameAudioDevice),
+            typeof(GameEngine), typeof(FrameClock), typeof(SceneManager), typeof(Scene), typeof(GameObject), typeof(Component),
+            typeof(FrameScheduler), typeof(EngineSynchronizationContext), typeof(InputState), typeof(EventSystem), typeof(Resources),
+            typeof(Sprite), typeof(Material), typeof(MeshRenderer), typeof(MoviePlayer), typeof(MovieClip),
+            typeof(FrameSequenceMovieDecoder), typeof(DesktopMovieDecoder), typeof(AudioSource), typeof(AudioClip),
+            typeof(Graphic), typeof(Color), typeof(CanvasSpace), typeof(DrawListBuilder), typeof(DrawItem),
+            typeof(DesktopGame), typeof(DesktopInput), typeof(SdlEventWatch), typeof(FrameMeasure), typeof(ThreadCpuClock),
+            typeof(MonoGameRenderer), typeof(TextureStore), typeof(FrameSignature), typeof(QuadBatch), typeof(PictureDecoder),
+        ];
+        return GameSetup.FirstScreenTypes().Concat(roots.SelectMany(WithNested));
+    }
+
+    private static IEnumerable<Type> WithNested(Type type) =>
+        type.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic).SelectMany(WithNested).Prepend(type);
+
     // Windows and macOS always have their desktop; X11 and Wayland say where theirs is.
     internal static bool HasDisplay() =>
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ||
@@ -235,9 +261,12 @@ public static class DesktopProgram
             // slows the window's opening (it competes for the runtime's type loading and the compiler).
             game.FirstPainted = () =>
             {
-                // The first screens' code compiles on a thread of its own while the splash plays, after the
-                // JSON contracts the splash and the title read.
-                CodeWarmUp.Start([typeof(GameSetup).Assembly, typeof(GameEngine).Assembly, typeof(DesktopProgram).Assembly, typeof(FontStashSharp.FontSystem).Assembly], GameSetup.PrepareJson).Forget(log, "code warm-up");
+                // The game's code compiles on a thread of its own: first what the splash's first frames run
+                // (the engine, this host, the splash), while the window's set-up finishes; then the JSON
+                // contracts the splash and the title read, and the rest while the splash plays.
+                CodeWarmUp.Start(FirstFramesCode(),
+                    [GameSetup.PrepareFirstScreenJson, GameSetup.PrepareJson],
+                    [typeof(GameSetup).Assembly, typeof(GameEngine).Assembly, typeof(DesktopProgram).Assembly, typeof(FontStashSharp.FontSystem).Assembly]).Forget(log, "code warm-up");
                 startOnline();
             };
             StreamWriter? latencyFile = null;

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Text.Json;
 using System.Text.Json.Serialization;
 using Quibo.Engine;
 using ZarvikFramework;
@@ -31,6 +32,23 @@ public static class GameSetup
         _ = new VolumeSettings(engine.Store, engine.Mix);
         // The splash's sounds need their player before the first screen loads.
         Splash.DefaultAudioPlayer.Init(engine);
+    }
+
+    /// <summary>The game's code that the first screen (the splash) runs, to be compiled ahead of its first frame.</summary>
+    public static IEnumerable<Type> FirstScreenTypes() =>
+        typeof(GameSetup).Assembly.GetTypes().Where(t => t.Namespace == typeof(Splash.SplashAnimation).Namespace);
+
+    /// <summary>
+    /// Readies what the first screen reads as it starts: its settings and its movies' headers. A record
+    /// is read once from a sample, since the serializer makes the code that sets each member only when
+    /// it first reads one.
+    /// </summary>
+    public static void PrepareFirstScreenJson()
+    {
+        Resources.JsonOptions.MakeReadOnly(populateMissingResolver: true);
+        var sample = JsonSerializer.Serialize(new Splash.SplashSetting { Entries = [new Splash.SplashEntry()] }, Resources.JsonOptions);
+        JsonSerializer.Deserialize<Splash.SplashSetting>(sample, Resources.JsonOptions);
+        FrameSequenceMovieDecoder.PrepareJson();
     }
 
     /// <summary>

@@ -17,6 +17,10 @@ public sealed class FrameSequenceMovieDecoder(Resources resources, Logger log) :
         [JsonPropertyName("pattern")] public string? Pattern { get; set; }
     }
 
+    /// <summary>Reads a header once, ahead of the first movie: the serializer then has its code for it ready.</summary>
+    public static void PrepareJson() =>
+        JsonSerializer.Deserialize<Header>("""{"fps":1,"frames":1,"pattern":"frame_{0:000}"}""", Resources.JsonOptions);
+
     public MovieClip? Open(string resourcePath)
     {
         Header? header;
