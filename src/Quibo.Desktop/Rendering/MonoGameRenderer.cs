@@ -206,7 +206,7 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
 
     /// <summary>
     /// Draws once the way every frame draws (a picture into the frame, the frame into the window), with
-    /// nothing to see: the graphics driver prepares its shaders at a first draw, which can take tens of
+    /// nothing to see, and uploads a picture of one pixel: the graphics driver prepares its shaders at a first draw, which can take tens of
     /// milliseconds with a software rasteriser. Called once the window shows its first paint, so that
     /// this wait falls before the first screen rather than inside its first frame.
     /// </summary>
@@ -227,6 +227,7 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
         _batch.Flush();
         _device.SetRenderTarget(null);
         CopyFrameToWindow(_frame.Width, _frame.Height);
+        _textures.WarmUp();
         // The window shows this frame (the background) from now on: the first screen's frames may be held like any other.
         _framesDrawn++;
     }

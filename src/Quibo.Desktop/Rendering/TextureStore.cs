@@ -148,6 +148,16 @@ public sealed class TextureStore : IPictureLoader, IDisposable
         });
     }
 
+    /// <summary>
+    /// Uploads a picture of one pixel the way <see cref="UploadDecoded"/> does and lets it go: the first
+    /// upload's set-up (the driver's and the code's) then happens here, not in the first frame with pictures.
+    /// </summary>
+    public void WarmUp()
+    {
+        using var texture = new Texture2D(_device, 1, 1, false, SurfaceFormat.Color);
+        texture.SetData(new byte[4], 0, 4);
+    }
+
     /// <summary>Uploads decoded pictures (main thread, start of the frame); true when any became drawable.</summary>
     public bool UploadDecoded()
     {
