@@ -250,14 +250,18 @@ internal sealed class IndexState
 }
 
 /// <summary>One statistic's standings: each player's entry and the order over all of them.</summary>
+/// <remarks>
+/// Entries are kept by player number (numbers are dense, from 1) in a flat array; an empty slot has player
+/// number 0. A lookup is one memory access, where a dictionary of a million entries costs two or three.
+/// </remarks>
 internal sealed class Board
 {
-    private readonly Dictionary<int, RankKey> _entries;
+    private RankKey[] _entries;
 
-    public Board(RankTree tree, Dictionary<int, RankKey>? entries = null)
+    public Board(RankTree tree, RankKey[]? entries = null)
     {
         Tree = tree;
-        _entries = entries ?? [];
+        _entries = entries ?? new RankKey[16];
     }
 
     public RankTree Tree { get; }
@@ -266,24 +270,37 @@ internal sealed class Board
 
     public static Board FromSorted(List<RankKey> keys)
     {
-        var entries = new Dictionary<int, RankKey>(keys.Count);
+        var top = 0;
+        foreach (var k in keys) top = Math.Max(top, k.Player);
+        var entries = new RankKey[top + 1];
         foreach (var k in keys) entries[k.Player] = k;
         return new Board(RankTree.FromSorted(keys), entries);
     }
 
     public void Set(int player, int value, long reached)
     {
-        if (_entries.TryGetValue(player, out var old)) Tree.Remove(old);
+        ArgumentOutOfRangeException.ThrowIfLessThan(player, 1);
+        if (TryGetKey(player, out var old)) Tree.Remove(old);
         var key = new RankKey(value, reached, player);
         Tree.Insert(key);
+        if (player >= _entries.Length) Array.Resize(ref _entries, Math.Max(player + 1, _entries.Length * 2));
         _entries[player] = key;
     }
 
-    public bool TryGetKey(int player, out RankKey key) => _entries.TryGetValue(player, out key);
+    public bool TryGetKey(int player, out RankKey key)
+    {
+        if (player > 0 && player < _entries.Length && _entries[player].Player == player)
+        {
+            key = _entries[player];
+            return true;
+        }
+        key = default;
+        return false;
+    }
 
     public bool TryGetRank(int player, out int rank)
     {
-        if (_entries.TryGetValue(player, out var key))
+        if (TryGetKey(player, out var key))
         {
             rank = Tree.Rank(key);
             return true;
