@@ -174,6 +174,10 @@ public sealed class DesktopGame : Game
     public Func<bool>? StopRequested { get; set; }
     /// <summary>Called once the window shows its first paint, before the text measurer is waited for (the host starts its background work).</summary>
     public Action? FirstPainted { get; set; }
+    /// <summary>Called once, when the first screen's first frames (its build, its first drawing and uploads) are drawn.</summary>
+    public Action? FirstFramesDrawn { get; set; }
+    /// <summary>The frames <see cref="FirstFramesDrawn"/> waits for.</summary>
+    private const int FirstFrames = 4;
     /// <summary>Called once the graphics device exists, before the first frame (the host installs services).</summary>
     public Action<DesktopGame>? Ready { get; set; }
     /// <summary>Each frame's engine step (wall and main-thread CPU time), when measuring.</summary>
@@ -301,6 +305,7 @@ public sealed class DesktopGame : Game
         Input.SyncTextInputArea();
         Script?.AfterFrame();
         FramesDrawn++;
+        if (FramesDrawn == FirstFrames) FirstFramesDrawn?.Invoke();
         base.Draw(gameTime);
 
         if (Script is { Finished: true, Failed: var failed })

@@ -130,6 +130,11 @@ public static class DesktopProgram
 
     public const string LogFileName = "quibo.log";
 
+    /// <summary>How long the first frame waits at most for its code to be compiled (a busy machine).</summary>
+    private static readonly TimeSpan MostFirstFrameWait = TimeSpan.FromMilliseconds(200);
+    /// <summary>How long the warm-up waits at most for the first screen's first frames before it goes on.</summary>
+    private static readonly TimeSpan MostWarmUpHold = TimeSpan.FromSeconds(1);
+
     /// <summary>
     /// The code from the window's first paint to the splash's first frames, in about the order it runs:
     /// the host's set-up of the screens and the sound, the engine's frame (screen loading, objects,
@@ -141,7 +146,7 @@ public static class DesktopProgram
         Type[] roots =
         [
             typeof(GameSetup), typeof(VolumeSettings), typeof(DesktopAudio), typeof(MonoGameAudioDevice),
-            typeof(GameEngine), typeof(FrameClock), typeof(SceneManager), typeof(Scene), typeof(GameObject), typeof(Component),
+            typeof(Microsoft.Xna.Framework.Game), typeof(GameEngine), typeof(FrameClock), typeof(SceneManager), typeof(Scene), typeof(GameObject), typeof(Component),
             typeof(FrameScheduler), typeof(EngineSynchronizationContext), typeof(InputState), typeof(EventSystem), typeof(Resources),
             typeof(Sprite), typeof(Material), typeof(MeshRenderer), typeof(MoviePlayer), typeof(MovieClip),
             typeof(FrameSequenceMovieDecoder), typeof(DesktopMovieDecoder), typeof(AudioSource), typeof(AudioClip),
@@ -259,13 +264,24 @@ public static class DesktopProgram
             if (options.MeasureFrames) game.Frames = new FrameMeasure();
             // What runs beside the game starts once the window shows its first paint: started earlier, it
             // slows the window's opening (it competes for the runtime's type loading and the compiler).
+            // The first screen's first frames and the warm-up's heavier work do not overlap: the frames
+            // start once their code is compiled (waiting a little if the warm-up is behind), and the
+            // warm-up goes on to the title's contracts once those frames are drawn.
+            var firstFramesCode = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var firstFramesDrawn = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            game.FirstFramesDrawn = () => firstFramesDrawn.TrySetResult();
             game.FirstPainted = () =>
             {
                 // The game's code compiles on a thread of its own: first what the splash's first frames run
                 // (the engine, this host, the splash), while the window's set-up finishes; then the JSON
-                // contracts the splash and the title read, and the rest while the splash plays.
+                // contracts the title reads, and the rest while the splash plays.
                 CodeWarmUp.Start(FirstFramesCode(),
-                    [GameSetup.PrepareFirstScreenJson, GameSetup.PrepareJson],
+                    [
+                        GameSetup.PrepareFirstScreenJson,
+                        () => firstFramesCode.TrySetResult(),
+                        () => firstFramesDrawn.Task.Wait(MostWarmUpHold),
+                        GameSetup.PrepareJson,
+                    ],
                     [typeof(GameSetup).Assembly, typeof(GameEngine).Assembly, typeof(DesktopProgram).Assembly, typeof(FontStashSharp.FontSystem).Assembly]).Forget(log, "code warm-up");
                 startOnline();
             };
@@ -285,6 +301,7 @@ public static class DesktopProgram
                 if (options.MeasureInput) latencyFile = MeasureInput(engine, dataFolder);
                 if (script is not null) g.Script = new ScriptRunner(engine, g.Input, script) { ToggleFullScreen = g.ToggleFullScreen };
                 engine.Scenes.LoadScene(first);
+                firstFramesCode.Task.Wait(MostFirstFrameWait);
                 engine.Log.Info($"Quibo: window {g.GraphicsDevice.PresentationParameters.BackBufferWidth}x{g.GraphicsDevice.PresentationParameters.BackBufferHeight}, first screen {first}");
             };
             try
