@@ -283,6 +283,20 @@ public sealed class DesktopGame : Game
         base.Update(gameTime);
     }
 
+    private readonly SettledScreenRelease _settledRelease = new();
+    private bool _releaseDue;
+
+    /// <summary>Once a new screen has settled, its loading's leftovers go back to the system (after a light frame's present).</summary>
+    private void ReleaseSettledScreen()
+    {
+        if (Renderer is not { } renderer || !_settledRelease.Due(Engine.Scenes.ActiveScene, renderer.Textures.Busy)) return;
+        renderer.Textures.DropBuffers();
+        _releaseDue = true;
+    }
+
+    /// <summary>A frame whose work took at most this long leaves the rest of its period for the release's collection.</summary>
+    private const double LightFrameSeconds = 0.004;
+
     protected override void Draw(GameTime gameTime)
     {
         var now = _clock.Elapsed.TotalSeconds;
@@ -304,6 +318,7 @@ public sealed class DesktopGame : Game
         Frames?.Add(Frames.LabelOf(Engine), _cpu.Elapsed.TotalMilliseconds, ThreadCpuClock.NowMs() - cpuStart);
         Input.SyncTextInputArea();
         Script?.AfterFrame();
+        ReleaseSettledScreen();
         FramesDrawn++;
         if (FramesDrawn == FirstFrames) FirstFramesDrawn?.Invoke();
         base.Draw(gameTime);
@@ -365,6 +380,12 @@ public sealed class DesktopGame : Game
             FramesPresented++;
             _lastPresentedFrame = FramesDrawn;
             if (double.IsNaN(FirstFrameMs)) FirstFrameMs = (DateTime.Now - ProcessStart).TotalMilliseconds;
+        }
+        // In the time the frame would sleep anyway: a few milliseconds, off the next frame's.
+        if (_releaseDue && _clock.Elapsed.TotalSeconds - _lastFrameAt <= LightFrameSeconds)
+        {
+            _releaseDue = false;
+            SettledScreenRelease.Collect();
         }
         Pace(present);
     }

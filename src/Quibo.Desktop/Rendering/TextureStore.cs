@@ -27,7 +27,8 @@ public sealed class TextureStore : IPictureLoader, IDisposable
     private readonly ConcurrentQueue<Decoded> _decoded = new();
     // The decoded pixels wait here for their upload; the arrays are reused instead of left to the
     // collector (a batch of pictures would otherwise leave tens of MB of large objects behind).
-    private readonly ArrayPool<byte> _buffers = ArrayPool<byte>.Create(32 * 1024 * 1024, 4);
+    // Once nothing is decoding, the pool is let go with the screen's loading (see DropBuffers).
+    private ArrayPool<byte> _buffers = NewBufferPool();
     private readonly List<Sprite> _released = [];
     private long _frame;
 
@@ -70,6 +71,20 @@ public sealed class TextureStore : IPictureLoader, IDisposable
     public long Bytes => _entries.Values.Sum(e => e.Texture is null ? 0L : 4L * e.Texture.Width * e.Texture.Height);
     /// <summary>Pictures still decoding or waiting for their upload.</summary>
     public int Pending => _entries.Values.Count(e => e.Texture is null && !e.Failed);
+
+    /// <summary>Pictures decoding now, waiting for their upload, or not yet drawable: a screen's loading is still on.</summary>
+    public bool Busy => !_decoded.IsEmpty || _entries.Values.Any(e => e.Decoding != 0f || (e.Texture is null && !e.Failed));
+
+    /// <summary>
+    /// Lets the decode buffers go (main thread, when not <see cref="Busy"/>): they are the size of the
+    /// largest pictures of the last screens loaded, and the next decode rents new ones.
+    /// </summary>
+    public void DropBuffers()
+    {
+        if (!Busy) _buffers = NewBufferPool();
+    }
+
+    private static ArrayPool<byte> NewBufferPool() => ArrayPool<byte>.Create(32 * 1024 * 1024, 4);
 
     /// <summary>The size the picture's texture has now, relative to the picture's own (tests look at it); 0 when it has none.</summary>
     internal float FactorOf(Sprite sprite) => _entries.TryGetValue(sprite, out var e) && e.Texture is not null ? e.Factor : 0f;
