@@ -107,6 +107,13 @@ public sealed class BackendOptions
     /// </summary>
     public long LogRestartBytes { get; set; } = 4L << 30;
 
+    /// <summary>
+    /// SQLite: a write-ahead log at least this large is cut to nothing when a quiet spell has let every
+    /// frame be copied back; otherwise the next writes would go over the old log in place, which stalls
+    /// commits for tens of milliseconds at a time on this kind of disk.
+    /// </summary>
+    public long QuietLogTruncateBytes { get; set; } = 64L << 20;
+
     /// <summary>Clock for tickets, logins and tie order; tests replace it.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 

@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Quibo.Backend.Tests;
 
-/// <summary>The SQLite write-ahead log under a stream of writes that never pauses.</summary>
+/// <summary>The SQLite write-ahead log: under a stream of writes that never pauses, and after one stops.</summary>
 public sealed class SqliteLogTests
 {
     [Fact]
@@ -46,6 +46,45 @@ public sealed class SqliteLogTests
                 var mine = await reopened.GetLeaderboardAroundPlayerAsync("ranking-endless", w + 1, 1);
                 Assert.Equal(acknowledged[w], mine.Leaderboard[0].StatValue);
             }
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public async Task AQuietSpellCutsTheLogToNothingAndKeepsEveryValue()
+    {
+        var folder = Directory.CreateTempSubdirectory("quibo-log-").FullName;
+        try
+        {
+            var options = TestBackend.OptionsFor(StoreKind.Sqlite, null, folder);
+            options.QuietLogTruncateBytes = 1;
+            using (var store = new SqliteStore(options, NullLogger.Instance))
+            {
+                await store.Ready;
+                for (var player = 1; player <= 50; player++)
+                    await store.UpdateStatisticsAsync(player, [new StatisticWrite("ranking-endless", player * 10)]);
+                Assert.True(new FileInfo(options.DatabasePath + "-wal").Length > 0);
+
+                // Two checkpoint rounds without a write: everything is copied back, then the log is cut.
+                var until = DateTime.UtcNow.AddSeconds(10);
+                while (new FileInfo(options.DatabasePath + "-wal").Length > 0 && DateTime.UtcNow < until) await Task.Delay(100);
+                Assert.Equal(0, new FileInfo(options.DatabasePath + "-wal").Length);
+
+                // Writes go on into a new log.
+                await store.UpdateStatisticsAsync(7, [new StatisticWrite("ranking-endless", 1000)]);
+                Assert.Equal(1000, (await store.GetLeaderboardAroundPlayerAsync("ranking-endless", 7, 1)).Leaderboard[0].StatValue);
+            }
+
+            using var reopened = new SqliteStore(options, NullLogger.Instance);
+            await reopened.Ready;
+            var top = await reopened.GetLeaderboardAroundPlayerAsync("ranking-endless", 7, 1);
+            Assert.Equal(1000, top.Leaderboard[0].StatValue);
+            Assert.Equal(490, (await reopened.GetLeaderboardAroundPlayerAsync("ranking-endless", 49, 1)).Leaderboard[0].StatValue);
         }
         finally
         {

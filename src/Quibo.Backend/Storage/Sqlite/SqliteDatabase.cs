@@ -34,6 +34,7 @@ internal sealed class SqliteDatabase : IDisposable
     private readonly List<SqliteCommand> _prepared = [];
     private bool _disposed;
     private int _disposing;
+    private (long Log, long Copied) _lastRound;
 
     public SqliteDatabase(BackendOptions options, ILogger log)
     {
@@ -227,9 +228,11 @@ internal sealed class SqliteDatabase : IDisposable
             }
             using var cmd = db.CreateCommand();
             cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+            using var truncate = db.CreateCommand();
+            truncate.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
             while (!_stop.Token.WaitHandle.WaitOne(CheckpointInterval))
             {
-                try { CheckpointRound(cmd, pageSize); }
+                try { CheckpointRound(cmd, truncate, pageSize); }
                 catch (SqliteException ex) { _log.LogWarning("Checkpoint failed: {Message}", ex.Message); }
             }
         }
@@ -240,14 +243,33 @@ internal sealed class SqliteDatabase : IDisposable
         }
     }
 
-    /// <summary>Passes while writes go on, until one copies little; then the last pass under the write lock.</summary>
-    private void CheckpointRound(SqliteCommand passive, long pageSize)
+    /// <summary>
+    /// Passes while writes go on, until one copies little; then the last pass under the write lock. In a
+    /// quiet spell (nothing written since the last round, everything copied back) a large log is cut to
+    /// nothing instead: the next writes then grow a new one rather than write over the old one in place.
+    /// </summary>
+    private void CheckpointRound(SqliteCommand passive, SqliteCommand truncate, long pageSize)
     {
         long copiedBefore = 0;
         var little = false;
         for (var pass = 0; pass < MaxPasses && !little; pass++)
         {
             var (log, copied) = Checkpoint(passive);
+            if (pass == 0)
+            {
+                var quiet = log > 0 && copied == log && (log, copied) == _lastRound;
+                _lastRound = (log, copied);
+                if (quiet && log * pageSize >= Options.QuietLogTruncateBytes)
+                {
+                    lock (WriteLock)
+                    {
+                        if (_disposed) return;
+                        truncate.ExecuteNonQuery();
+                    }
+                    _lastRound = (0, 0);
+                    return;
+                }
+            }
             if (log <= 0) return;
             if (log * pageSize < Options.LogRestartBytes) return;
             // A pass reports the frames copied back in total; after a restart the count starts again.
