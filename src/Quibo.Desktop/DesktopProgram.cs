@@ -274,13 +274,14 @@ public static class DesktopProgram
             {
                 // The game's code compiles on a thread of its own: first what the splash's first frames run
                 // (the engine, this host, the splash), while the window's set-up finishes; then the JSON
-                // contracts the title reads, and the rest while the splash plays.
+                // contracts the title reads, the glyph rasteriser, and the rest while the splash plays.
                 CodeWarmUp.Start(FirstFramesCode(),
                     [
                         GameSetup.PrepareFirstScreenJson,
                         () => firstFramesCode.TrySetResult(),
                         () => firstFramesDrawn.Task.Wait(MostWarmUpHold),
                         GameSetup.PrepareJson,
+                        () => { if (game.Measurer is { } measurer) MappedFontSource.WarmUp(measurer.FileOf(bold: false)); },
                     ],
                     [typeof(GameSetup).Assembly, typeof(GameEngine).Assembly, typeof(DesktopProgram).Assembly, typeof(FontStashSharp.FontSystem).Assembly]).Forget(log, "code warm-up");
                 startOnline();

@@ -52,9 +52,29 @@ public static class GameSetup
     }
 
     /// <summary>
-    /// Builds the JSON contracts of what the first screens read and write: the content records, the
-    /// player's record and the backend client's messages; also readies the hash the login's device id
-    /// uses. It runs on a worker while the splash plays: the serializer's first look at a type costs
+    /// Builds the contract of <paramref name="type"/> and, for a record that can be made empty (or an
+    /// array of one), writes and reads a sample: the serializer makes the code that gets and sets each
+    /// member only at its first write and read.
+    /// </summary>
+    private static void ReadOnce(Type type, JsonSerializerOptions options)
+    {
+        options.GetTypeInfo(type);
+        var element = type.IsArray ? type.GetElementType()! : type;
+        if (element.IsAbstract || element.GetConstructor(Type.EmptyTypes) is null) return;
+        object sample = Activator.CreateInstance(element)!;
+        if (type.IsArray)
+        {
+            var array = Array.CreateInstance(element, 1);
+            array.SetValue(sample, 0);
+            sample = array;
+        }
+        JsonSerializer.Deserialize(JsonSerializer.Serialize(sample, type, options), type, options);
+    }
+
+    /// <summary>
+    /// Builds the JSON contracts of what the first screens read and write, and reads the records once
+    /// (<see cref="ReadOnce"/>): the content records, the player's record and the backend client's
+    /// messages; also readies the hash the login's device id uses. It runs on a worker while the splash plays: the serializer's first look at a type costs
     /// milliseconds to tens of milliseconds, which would otherwise fall inside a frame. Building a
     /// contract twice is harmless (the serializer keeps one), so a screen that gets there first only
     /// does its own part.
@@ -71,8 +91,8 @@ public static class GameSetup
         // The reading options take the serializer's own reflection contracts, as a first read would.
         Resources.JsonOptions.MakeReadOnly(populateMissingResolver: true);
         SaveData<GameData>.JsonOptions.MakeReadOnly(populateMissingResolver: true);
-        foreach (var type in records) Resources.JsonOptions.GetTypeInfo(type);
-        SaveData<GameData>.JsonOptions.GetTypeInfo(typeof(GameData));
+        foreach (var type in records) ReadOnce(type, Resources.JsonOptions);
+        ReadOnce(typeof(GameData), SaveData<GameData>.JsonOptions);
         System.Security.Cryptography.SHA256.HashData("device"u8);
         foreach (var assembly in new[] { typeof(PlayFab.PlayFabSettings).Assembly, typeof(GameSetup).Assembly })
         {

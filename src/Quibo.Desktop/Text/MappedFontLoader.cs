@@ -102,4 +102,19 @@ internal sealed unsafe class MappedFontSource : IFontSource, IDisposable
     }
 
     public void Dispose() => _font.Dispose();
+
+    /// <summary>
+    /// Measures and rasterises one glyph of the font into a scratch buffer and lets it go: the
+    /// rasteriser's code is then compiled before the first screen with text draws its glyphs.
+    /// </summary>
+    public static void WarmUp(MappedFile file)
+    {
+        using var source = new MappedFontSource(file);
+        var glyph = source.GetGlyphId('ア') ?? source.GetGlyphId('A') ?? 0;
+        source.GetMetricsForSize(32, out _, out _, out _);
+        source.GetGlyphMetrics(glyph, 32, out _, out var x0, out var y0, out var x1, out var y1);
+        int width = Math.Max(1, x1 - x0), height = Math.Max(1, y1 - y0);
+        source.RasterizeGlyphBitmap(glyph, 32, new byte[width * height], 0, width, height, width);
+        source.GetGlyphKernAdvance(glyph, glyph, 32);
+    }
 }
