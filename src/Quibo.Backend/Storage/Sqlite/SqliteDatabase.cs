@@ -230,6 +230,9 @@ internal sealed class SqliteDatabase : IDisposable
             cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
             using var truncate = db.CreateCommand();
             truncate.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
+            // It runs holding the write lock: if a reader keeps it waiting, it gives up soon and tries
+            // again in a later quiet round rather than hold up the writes.
+            truncate.CommandTimeout = 1;
             while (!_stop.Token.WaitHandle.WaitOne(CheckpointInterval))
             {
                 try { CheckpointRound(cmd, truncate, pageSize); }
