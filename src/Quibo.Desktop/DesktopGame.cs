@@ -36,6 +36,9 @@ public sealed class DesktopGame : Game
             SynchronizeWithVerticalRetrace = true,
             HardwareModeSwitch = false,
             GraphicsProfile = Microsoft.Xna.Framework.Graphics.GraphicsProfile.HiDef,
+            // Nothing is drawn with depth or stencil (every frame is drawn into the renderer's own target,
+            // which has none either): the window needs no depth buffer, a window-sized block of memory.
+            PreferredDepthStencilFormat = Microsoft.Xna.Framework.Graphics.DepthFormat.None,
         };
         // The game paces its own frames (see Pace): MonoGame's fixed step would wait by polling.
         IsFixedTimeStep = false;
