@@ -408,16 +408,21 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
 
     /// <summary>
     /// How large the picture is drawn in the window, over its own size (1: a window pixel per picture
-    /// pixel). Nine-slice pictures are kept whole: their borders are measured in picture pixels.
+    /// pixel). A nine-slice picture counts at the size its borders are drawn at (a picture pixel of border
+    /// is <see cref="DrawItem.SliceScale"/> canvas units): its middle is a plain fill that is stretched anyway,
+    /// and its slices are cut by fractions of the picture, whatever the texture's size.
     /// </summary>
     internal static float DrawnFactor(DrawItem item, float pixelsPerUnit)
     {
-        if (item.Sprite is not { Width: > 0, Height: > 0 } sprite || IsSliced(item)) return 1f;
-        var size = DrawnSize(item);
+        if (item.Sprite is not { Width: > 0, Height: > 0 } sprite) return 1f;
         var w = item.World;
+        var scaleX = MathF.Sqrt(w.M11 * w.M11 + w.M12 * w.M12);
+        var scaleY = MathF.Sqrt(w.M21 * w.M21 + w.M22 * w.M22);
+        if (IsSliced(item)) return MathF.Abs(item.SliceScale) * MathF.Max(scaleX, scaleY) * pixelsPerUnit;
+        var size = DrawnSize(item);
         var uv = item.Uv ?? new System.Numerics.Vector4(0, 0, 1, 1);
-        var x = MathF.Abs(size.X) * MathF.Sqrt(w.M11 * w.M11 + w.M12 * w.M12) / (sprite.Width * MathF.Max(MathF.Abs(uv.Z), 1e-3f));
-        var y = MathF.Abs(size.Y) * MathF.Sqrt(w.M21 * w.M21 + w.M22 * w.M22) / (sprite.Height * MathF.Max(MathF.Abs(uv.W), 1e-3f));
+        var x = MathF.Abs(size.X) * scaleX / (sprite.Width * MathF.Max(MathF.Abs(uv.Z), 1e-3f));
+        var y = MathF.Abs(size.Y) * scaleY / (sprite.Height * MathF.Max(MathF.Abs(uv.W), 1e-3f));
         return MathF.Max(x, y) * pixelsPerUnit;
     }
 

@@ -77,8 +77,8 @@ public sealed class PictureSizeTests
         get
         {
             var sprite = new Sprite("p", "p.png", 512, 256);
-            DrawItem Item(Vector2 size, Matrix3x2 world, Vector4? uv = null, bool aspect = false, ImageType type = ImageType.Simple) =>
-                new() { Kind = DrawKind.Image, Sprite = sprite, Size = size, World = world, Uv = uv, PreserveAspect = aspect, ImageType = type, SliceBorder = new Vector4(8) };
+            DrawItem Item(Vector2 size, Matrix3x2 world, Vector4? uv = null, bool aspect = false, ImageType type = ImageType.Simple, float sliceScale = 1f, float border = 8) =>
+                new() { Kind = DrawKind.Image, Sprite = sprite, Size = size, World = world, Uv = uv, PreserveAspect = aspect, ImageType = type, SliceBorder = new Vector4(border), SliceScale = sliceScale };
             return new()
             {
                 { "own size in a half-size window", Item(new Vector2(512, 256), Matrix3x2.Identity), 0.5f, 0.5f },
@@ -88,7 +88,10 @@ public sealed class PictureSizeTests
                 { "the larger axis counts", Item(new Vector2(512, 64), Matrix3x2.Identity), 1f, 1f },
                 { "a tenth of the picture fills it", Item(new Vector2(256, 128), Matrix3x2.Identity, new Vector4(0, 0, 0.1f, 0.1f)), 1f, 5f },
                 { "aspect kept inside a tall box", Item(new Vector2(256, 1000), Matrix3x2.Identity, aspect: true), 1f, 0.5f },
-                { "nine-slice is kept whole", Item(new Vector2(64, 64), Matrix3x2.Identity, type: ImageType.Sliced), 1f, 1f },
+                // Nine-slice: the size its borders are drawn at, however large or small the panel.
+                { "nine-slice borders in a half-size window", Item(new Vector2(2000, 64), Matrix3x2.Identity, type: ImageType.Sliced), 0.5f, 0.5f },
+                { "nine-slice borders scaled by their own scale and the parents'", Item(new Vector2(64, 64), Matrix3x2.CreateScale(2), type: ImageType.Sliced, sliceScale: 0.8f), 0.5f, 0.8f },
+                { "nine-slice without borders is a plain picture", Item(new Vector2(128, 64), Matrix3x2.Identity, type: ImageType.Sliced, border: 0), 1f, 0.25f },
             };
         }
     }
