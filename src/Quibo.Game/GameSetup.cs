@@ -93,7 +93,7 @@ public static class GameSetup
         SaveData<GameData>.JsonOptions.MakeReadOnly(populateMissingResolver: true);
         foreach (var type in records) ReadOnce(type, Resources.JsonOptions);
         ReadOnce(typeof(GameData), SaveData<GameData>.JsonOptions);
-        System.Security.Cryptography.SHA256.HashData("device"u8);
+        Quibo.Rules.Sha256.HashData("device"u8);
         foreach (var assembly in new[] { typeof(PlayFab.PlayFabSettings).Assembly, typeof(GameSetup).Assembly })
         {
             foreach (var type in assembly.GetTypes())

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Quibo.Rules;
@@ -92,7 +91,7 @@ public sealed class RoundRandom : IRoundRandom
     {
         var text = Encoding.UTF8.GetBytes($"quibo-round/{playerId}/{nonce:x16}");
         Span<byte> hash = stackalloc byte[32];
-        SHA256.HashData(text, hash);
+        Sha256.HashData(text, hash);
         return System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(hash);
     }
 

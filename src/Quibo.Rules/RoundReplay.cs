@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Numerics;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Quibo.Rules;
@@ -102,7 +101,7 @@ public sealed class RoundReplay
         w.VarUInt((uint)compressedLength);
         w.Bytes(compressed.AsSpan(0, compressedLength));
         Span<byte> hash = stackalloc byte[32];
-        SHA256.HashData(w.Written, hash);
+        Sha256.HashData(w.Written, hash);
         w.Bytes(hash[..HashLength]);
         return w.ToArray();
     }
@@ -135,7 +134,7 @@ public sealed class RoundReplay
         if (r.Remaining != 0) throw new ReplayFormatException("ReplayMalformed", "unexpected bytes after the body");
 
         Span<byte> hash = stackalloc byte[32];
-        SHA256.HashData(data[..^HashLength], hash);
+        Sha256.HashData(data[..^HashLength], hash);
         if (!hash[..HashLength].SequenceEqual(data[^HashLength..]))
             throw new ReplayFormatException("ReplayCorrupt", "the replay's checksum does not match its content");
         if (mode is not (PlayMode.Endless or PlayMode.LimitedTime)) throw new ReplayFormatException("ReplayMalformed", $"unknown mode {(int)mode}");

@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using Quibo.Rules;
 
 namespace Quibo.Backend.Storage;
 
@@ -10,7 +10,7 @@ internal readonly record struct TicketHash(ulong A, ulong B, ulong C, ulong D)
     public static TicketHash Of(ReadOnlySpan<byte> ticket)
     {
         Span<byte> hash = stackalloc byte[32];
-        SHA256.HashData(ticket, hash);
+        Sha256.HashData(ticket, hash);
         return FromBytes(hash);
     }
 
@@ -44,7 +44,7 @@ internal readonly record struct TicketHash(ulong A, ulong B, ulong C, ulong D)
     public static (string Ticket, TicketHash Hash) NewTicket()
     {
         Span<byte> raw = stackalloc byte[TicketBytes];
-        RandomNumberGenerator.Fill(raw);
+        CryptoRandom.Fill(raw);
         return (Convert.ToHexStringLower(raw), Of(raw));
     }
 }

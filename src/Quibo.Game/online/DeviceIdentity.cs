@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using System.Text;
 using Quibo.Engine;
+using Quibo.Rules;
 
 namespace Quibo;
 
@@ -47,7 +47,7 @@ public static class DeviceIdentity
         var machineId = ReadMachineId();
         if (machineId is not null)
         {
-            var hash = SHA256.HashData(Encoding.UTF8.GetBytes(Salt + ":" + machineId));
+            var hash = Sha256.HashData(Encoding.UTF8.GetBytes(Salt + ":" + machineId));
             return _cached = Convert.ToHexStringLower(hash);
         }
         var stored = store.GetString(FallbackIdKey);

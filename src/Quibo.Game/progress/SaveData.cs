@@ -1,11 +1,11 @@
 using System.Reflection;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using Quibo.Engine;
+using Quibo.Rules;
 
 namespace ZarvikFramework;
 
@@ -182,8 +182,7 @@ public abstract class SaveData<T> : ISaveData where T : SaveData<T>, new()
     private static void EncryptAes(byte[] src, out string iv, out byte[] dst)
     {
         iv = CreatePassword(EncryptPasswordCount);
-        using var aes = CreateAes();
-        dst = aes.EncryptCbc(src, Encoding.UTF8.GetBytes(iv), PaddingMode.PKCS7);
+        dst = AesCbc.Encrypt(src, Encoding.UTF8.GetBytes(EncryptKey), Encoding.UTF8.GetBytes(iv));
     }
 
     private static void DecryptAes(byte[] src, string iv, out byte[] dst)
@@ -191,25 +190,13 @@ public abstract class SaveData<T> : ISaveData where T : SaveData<T>, new()
         // The plaintext sits at the start of a zeroed buffer of the ciphertext's length; the
         // caller trims the trailing NULs.
         dst = new byte[src.Length];
-        using var aes = CreateAes();
-        aes.DecryptCbc(src, Encoding.UTF8.GetBytes(iv), dst, PaddingMode.PKCS7);
-    }
-
-    private static Aes CreateAes()
-    {
-        var aes = Aes.Create();
-        aes.Padding = PaddingMode.PKCS7;
-        aes.Mode = CipherMode.CBC;
-        aes.KeySize = 256;
-        aes.BlockSize = 128;
-        aes.Key = Encoding.UTF8.GetBytes(EncryptKey);
-        return aes;
+        AesCbc.Decrypt(src, Encoding.UTF8.GetBytes(EncryptKey), Encoding.UTF8.GetBytes(iv), dst);
     }
 
     // The IV's characters come from the system's cryptographic generator, never from the game's random
     // numbers: a seeded run repeats those, and an IV must not be predictable.
     private static string CreatePassword(int count) =>
-        new(RandomNumberGenerator.GetItems(PasswordChars.AsSpan(), count));
+        new(CryptoRandom.GetItems(PasswordChars.AsSpan(), count));
 
     /// <summary>Stored members are opt-in: everything without [JsonInclude] stays out of the text.</summary>
     private static void OnlyIncludedMembers(JsonTypeInfo typeInfo)

@@ -1,10 +1,10 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Quibo.Backend.Api;
+using Quibo.Rules;
 using StackExchange.Redis;
 
 namespace Quibo.Backend.Storage.Redis;
@@ -216,7 +216,7 @@ internal sealed class RedisStore : IBackendStore
     private RedisKey LoginKey(LoginKind kind, string id) => _prefix + ":login:" + LoginKeyPart(kind, id);
 
     private static string LoginKeyPart(LoginKind kind, string id) =>
-        ((int)kind).ToString(CultureInfo.InvariantCulture) + ":" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(id)));
+        ((int)kind).ToString(CultureInfo.InvariantCulture) + ":" + Convert.ToHexStringLower(Sha256.HashData(Encoding.UTF8.GetBytes(id)));
 
     private RedisKey NameKey(string key) => _prefix + ":name:" + key;
 
@@ -299,7 +299,7 @@ internal sealed class RedisStore : IBackendStore
     {
         for (var attempt = 0; attempt < 8; attempt++)
         {
-            var id = BitConverter.ToInt64(RandomNumberGenerator.GetBytes(8));
+            var id = BitConverter.ToInt64(CryptoRandom.GetBytes(8));
             if (await Db.HashSetAsync(PlayerKey(id), "created", now, When.NotExists).ConfigureAwait(false)) return id;
         }
         throw new InvalidOperationException("Could not allocate a player id.");

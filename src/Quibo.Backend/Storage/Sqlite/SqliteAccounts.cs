@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
-using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
 using Quibo.Backend.Api;
+using Quibo.Rules;
 
 namespace Quibo.Backend.Storage.Sqlite;
 
@@ -124,7 +124,7 @@ internal sealed class SqliteAccounts : IAccountStore
         Span<byte> raw = stackalloc byte[8];
         for (var attempt = 0; attempt < 8; attempt++)
         {
-            RandomNumberGenerator.Fill(raw);
+            CryptoRandom.Fill(raw);
             var pf = BitConverter.ToInt64(raw);
             SqliteDatabase.Bind(_insertPlayer, tx, pf, now);
             var id = _insertPlayer.ExecuteScalar();
