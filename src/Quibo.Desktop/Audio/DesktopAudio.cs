@@ -5,7 +5,7 @@ using Quibo.Engine;
 namespace Quibo.Desktop;
 
 /// <summary>
-/// Sound through MonoGame (OpenAL): effects from WAV, music from OGG (decoded with NVorbis) or WAV.
+/// Sound through MonoGame (OpenAL): effects from WAV, music streamed from OGG (decoded with NVorbis) or from WAV.
 /// Without a sound device the game gets the engine's silent players, which still keep time.
 /// </summary>
 public static class DesktopAudio
@@ -39,83 +39,27 @@ public static class DesktopAudio
         instance.Stop();
     }
 
-    // OGG music takes a few hundred milliseconds to decode: that happens on a worker thread, once per file.
-    private static readonly ConcurrentDictionary<string, Task<(byte[] Pcm, int SampleRate, int Channels)>> Decodes = new();
+    internal static bool IsOgg(AudioClip clip) => clip.File?.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase) ?? false;
 
-    private static bool IsOgg(AudioClip clip) => clip.File?.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase) ?? false;
-
-    /// <summary>Starts decoding a clip that needs it (OGG) in the background; nothing for WAV.</summary>
-    internal static void BeginLoad(AudioClip clip)
+    /// <summary>A WAV clip's sound, loaded once and kept with the clip (short effects are played again and again).</summary>
+    internal static SoundEffect LoadWav(AudioClip clip)
     {
-        if (clip.Native is SoundEffect || !IsOgg(clip)) return;
-        Decodes.GetOrAdd(clip.File!, static f => Task.Run(() => DecodeOgg(f)));
-    }
-
-    /// <summary>
-    /// The clip's sound when it is ready: WAV loads at once, OGG once its background decode is done
-    /// (false until then). Throws when the clip cannot be decoded.
-    /// </summary>
-    internal static bool TryLoad(AudioClip clip, out SoundEffect effect)
-    {
-        if (clip.Native is SoundEffect cached && !cached.IsDisposed) { effect = cached; return true; }
+        if (clip.Native is SoundEffect cached && !cached.IsDisposed) return cached;
         var file = clip.File ?? throw new InvalidOperationException($"clip {clip.Path} has no file");
-        if (IsOgg(clip))
-        {
-            BeginLoad(clip);
-            var task = Decodes[file];
-            if (!task.IsCompleted) { effect = null!; return false; }
-            var (pcm, rate, channels) = task.GetAwaiter().GetResult();
-            effect = new SoundEffect(pcm, rate, channels == 1 ? AudioChannels.Mono : AudioChannels.Stereo);
-            // The sound device keeps its own copy: the decoded samples need not stay in memory twice.
-            Decodes.TryRemove(file, out _);
-        }
-        else
-        {
-            using var stream = File.OpenRead(file);
-            effect = SoundEffect.FromStream(stream);
-        }
+        using var stream = File.OpenRead(file);
+        var effect = SoundEffect.FromStream(stream);
         clip.Native = effect;
-        return true;
+        return effect;
     }
 
     /// <summary>
-    /// Lets go of a piece of music that no player holds any more: its decoded sound (about 5 MB a
-    /// minute) and any decode still running. It decodes again if it is played again. Short effects
-    /// (WAV) stay with their clip.
+    /// An OGG clip as a stream: decoded a tenth of a second at a time on a pool thread, a few buffers
+    /// ahead, never whole. Opening the file is the stream's first decoding, off the calling thread.
     /// </summary>
-    internal static void Release(AudioClip clip)
+    internal static MusicFeed OpenStream(AudioClip clip, bool loop)
     {
-        if (!IsOgg(clip)) return;
-        Decodes.TryRemove(clip.File!, out _);
-        if (clip.Native is SoundEffect effect)
-        {
-            clip.Native = null;
-            effect.Dispose();
-        }
-    }
-
-    /// <summary>Decodes a whole Ogg Vorbis file to 16-bit PCM.</summary>
-    public static (byte[] Pcm, int SampleRate, int Channels) DecodeOgg(string file)
-    {
-        using var reader = new NVorbis.VorbisReader(file);
-        var channels = Math.Min(2, reader.Channels);
-        var buffer = new float[4096 * reader.Channels];
-        using var output = new MemoryStream((int)Math.Min(int.MaxValue / 2, Math.Max(0, reader.TotalSamples) * channels * 2));
-        Span<byte> two = stackalloc byte[2];
-        int read;
-        while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
-        {
-            for (var i = 0; i < read; i += reader.Channels)
-            {
-                for (var c = 0; c < channels; c++)
-                {
-                    var s = (short)Math.Clamp((int)(buffer[i + c] * 32767f), short.MinValue, short.MaxValue);
-                    two[0] = (byte)s; two[1] = (byte)(s >> 8);
-                    output.Write(two);
-                }
-            }
-        }
-        return (output.ToArray(), reader.SampleRate, channels);
+        var file = clip.File ?? throw new InvalidOperationException($"clip {clip.Path} has no file");
+        return new MusicFeed(() => new VorbisPcmSource(file), loop);
     }
 
     /// <summary>A playback rate (1 normal, 2 an octave up) as MonoGame's pitch in octaves, within its range.</summary>
@@ -123,67 +67,62 @@ public static class DesktopAudio
 }
 
 /// <summary>
-/// Players on the sound device. A player asked to play music that is still being decoded reports
-/// playing and starts once the sound is ready (checked after each frame's updates).
+/// Players on the sound device. A player asked to play music reports playing at once; its stream starts
+/// once its first buffers are decoded, and is fed after each frame's updates (on the main thread, where
+/// MonoGame wants its sound calls).
 /// </summary>
 public sealed class MonoGameAudioDevice : IAudioDevice
 {
     private readonly GameEngine _engine;
-    private readonly List<MonoGameAudioPlayer> _waiting = [];
+    private readonly List<MonoGameAudioPlayer> _active = [];
 
     public MonoGameAudioDevice(GameEngine engine)
     {
         _engine = engine;
-        engine.PostUpdate += StartReady;
+        engine.PostUpdate += Update;
     }
 
     internal GameEngine Engine => _engine;
 
     public IAudioPlayer CreatePlayer() => new MonoGameAudioPlayer(this, () => _engine.Clock.UnscaledTime);
 
-    // How many players hold each clip: music nobody holds is let go (see DesktopAudio.Release).
-    private readonly Dictionary<AudioClip, int> _holders = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Opens an OGG clip's stream (looping or not); checks hand in feeds of their own sound.</summary>
+    internal Func<AudioClip, bool, MusicFeed> OpenStream { get; set; } = DesktopAudio.OpenStream;
 
-    internal void Hold(AudioClip clip) => _holders[clip] = _holders.GetValueOrDefault(clip) + 1;
-
-    internal void LetGo(AudioClip clip)
+    /// <summary>The player is waiting for its sound or streaming: it is called each frame until it is neither.</summary>
+    internal void Watch(MonoGameAudioPlayer player)
     {
-        var count = _holders.GetValueOrDefault(clip) - 1;
-        if (count > 0)
-        {
-            _holders[clip] = count;
-            return;
-        }
-        _holders.Remove(clip);
-        DesktopAudio.Release(clip);
+        if (!_active.Contains(player)) _active.Add(player);
     }
 
-    /// <summary>Players holding the clip now (tests).</summary>
-    internal int HoldersOf(AudioClip clip) => _holders.GetValueOrDefault(clip);
+    /// <summary>Players called each frame (tests).</summary>
+    internal int Active => _active.Count;
 
-    internal void Wait(MonoGameAudioPlayer player)
+    /// <summary>Starts the players whose sound has become ready and tops up the streams.</summary>
+    public void Update()
     {
-        if (!_waiting.Contains(player)) _waiting.Add(player);
-    }
-
-    internal void Forget(MonoGameAudioPlayer player) => _waiting.Remove(player);
-
-    /// <summary>Starts the players whose sound has become ready.</summary>
-    public void StartReady()
-    {
-        for (var i = _waiting.Count - 1; i >= 0; i--)
-            if (_waiting[i].TryStart()) _waiting.RemoveAt(i);
+        for (var i = _active.Count - 1; i >= 0; i--)
+            if (!_active[i].Pump()) _active.RemoveAt(i);
     }
 }
 
 public sealed class MonoGameAudioPlayer : IAudioPlayer
 {
+    /// <summary>
+    /// Stream buffers (a tenth of a second each) kept queued on the device: more than the longest stall
+    /// of the main thread while a screen loads, with the feed's own buffers decoded ahead behind them.
+    /// </summary>
+    internal const int QueuedBuffers = 4;
+
     private readonly MonoGameAudioDevice _device;
     private readonly Func<double> _clock;
     private SoundEffectInstance? _instance;
+    private MusicFeed? _feed;
+    private DynamicSoundEffectInstance? _stream;
     private SilentAudioPlayer? _silent;
     private AudioClip? _clip;
     private bool _waiting;
+    private bool _loop;
     private float _pitch = 1f;
     private float _volume = 1f;
 
@@ -199,25 +138,26 @@ public sealed class MonoGameAudioPlayer : IAudioPlayer
         set
         {
             if (ReferenceEquals(value, _clip)) return;
-            var previous = _clip;
-            if (previous is not null)
+            if (_clip is not null)
             {
-                // The old sound stops with the change (its decoded music may be let go right away).
+                // The old sound stops with the change; its stream and file are let go at once.
                 Stop();
                 _instance?.Dispose();
                 _instance = null;
             }
             _clip = value;
-            if (value is not null)
-            {
-                _device.Hold(value);
-                DesktopAudio.BeginLoad(value);
-            }
-            if (previous is not null) _device.LetGo(previous);
         }
     }
 
-    public bool Loop { get; set; }
+    public bool Loop
+    {
+        get => _loop;
+        set
+        {
+            _loop = value;
+            if (_feed is not null) _feed.Loop = value;
+        }
+    }
 
     public float Pitch
     {
@@ -225,7 +165,9 @@ public sealed class MonoGameAudioPlayer : IAudioPlayer
         set
         {
             _pitch = value;
-            if (_instance is { IsDisposed: false }) _instance.Pitch = DesktopAudio.RateToOctaves(value);
+            var octaves = DesktopAudio.RateToOctaves(value);
+            if (_instance is { IsDisposed: false }) _instance.Pitch = octaves;
+            if (_stream is not null) _stream.Pitch = octaves;
             if (_silent is not null) _silent.Pitch = value;
         }
     }
@@ -236,53 +178,138 @@ public sealed class MonoGameAudioPlayer : IAudioPlayer
         set
         {
             _volume = value;
-            if (_instance is { IsDisposed: false }) _instance.Volume = Math.Clamp(value, 0f, 1f);
+            var volume = Math.Clamp(value, 0f, 1f);
+            if (_instance is { IsDisposed: false }) _instance.Volume = volume;
+            if (_stream is not null) _stream.Volume = volume;
         }
     }
 
     public bool IsPlaying =>
-        _waiting || (_silent?.IsPlaying ?? (_instance is { IsDisposed: false } i && i.State == SoundState.Playing));
+        _waiting || (_silent?.IsPlaying ?? (_stream is not null || (_instance is { IsDisposed: false } i && i.State == SoundState.Playing)));
+
+    /// <summary>The music's stream or decoder is held (tests).</summary>
+    internal bool HoldsStream => _feed is not null || _stream is not null;
+
+    /// <summary>The music is being streamed to the device (tests).</summary>
+    internal bool IsStreaming => _stream is not null;
+
+    /// <summary>How often the device played every queued buffer before the next came (the main thread was held up too long).</summary>
+    internal int Underruns { get; private set; }
 
     public void Play()
     {
         Stop();
         if (_clip is null) return;
         _waiting = true;
-        if (!TryStart()) _device.Wait(this);
+        if (!TryStart()) _device.Watch(this);
     }
 
     /// <summary>Starts the sound if it is ready; true when the player no longer waits.</summary>
-    internal bool TryStart()
+    private bool TryStart()
     {
         if (!_waiting || _clip is null) { _waiting = false; return true; }
         try
         {
-            if (!DesktopAudio.TryLoad(_clip, out var effect)) return false;
+            if (DesktopAudio.IsOgg(_clip))
+            {
+                _feed ??= _device.OpenStream(_clip, _loop);
+                if (_feed.Failure is { } failure) throw new InvalidDataException(failure.Message, failure);
+                if (!_feed.Primed) return false;
+                var (rate, channels) = _feed.Format!.Value;
+                _stream = new DynamicSoundEffectInstance(rate, channels == 1 ? AudioChannels.Mono : AudioChannels.Stereo)
+                {
+                    Pitch = DesktopAudio.RateToOctaves(_pitch),
+                    Volume = Math.Clamp(_volume, 0f, 1f),
+                };
+                Submit(_stream, _feed);
+                _stream.Play();
+                _device.Watch(this);
+            }
+            else
+            {
+                var effect = DesktopAudio.LoadWav(_clip);
+                _instance?.Dispose();
+                _instance = effect.CreateInstance();
+                _instance.IsLooped = _loop;
+                _instance.Pitch = DesktopAudio.RateToOctaves(_pitch);
+                _instance.Volume = Math.Clamp(_volume, 0f, 1f);
+                _instance.Play();
+            }
             _waiting = false;
-            _instance?.Dispose();
-            _instance = effect.CreateInstance();
-            _instance.IsLooped = Loop;
-            _instance.Pitch = DesktopAudio.RateToOctaves(_pitch);
-            _instance.Volume = Math.Clamp(_volume, 0f, 1f);
-            _instance.Play();
             _silent = null;
         }
         catch (Exception ex)
         {
-            _waiting = false;
-            _device.Engine.Log.Error($"audio: cannot play {_clip.Path} ({ex.Message}); playing it silently");
-            _silent = new SilentAudioPlayer(_clock) { Clip = _clip, Loop = Loop, Pitch = _pitch, Volume = _volume };
-            _silent.Play();
+            PlaySilently(ex);
         }
         return true;
     }
 
+    /// <summary>Called by the device after each frame's updates; false once nothing is left to start or feed.</summary>
+    internal bool Pump()
+    {
+        if (_waiting && !TryStart()) return true;
+        if (_stream is null || _feed is null) return false;
+        try
+        {
+            if (_feed.Failure is { } failure) throw new InvalidDataException(failure.Message, failure);
+            var ended = _feed.Ended;
+            if (_stream.PendingBufferCount == 0 && !ended) RanDry();
+            Submit(_stream, _feed);
+            // A track that does not loop is over once the device has played its last buffer.
+            if (ended && _stream.PendingBufferCount == 0)
+            {
+                Stop();
+                return false;
+            }
+            return true;
+        }
+        catch (Exception ex)
+        {
+            PlaySilently(ex);
+            return false;
+        }
+    }
+
+    private void RanDry()
+    {
+        // The stream goes on with the next buffer; a gap is heard. Said once, counted always.
+        if (Underruns++ == 0) _device.Engine.Log.Warning($"audio: the music {_clip?.Path} ran dry (the frames came too late); it goes on");
+    }
+
+    /// <summary>Tops the device's queue up from the feed; the feed's buffer is copied by the device and goes back to be refilled.</summary>
+    private static void Submit(DynamicSoundEffectInstance stream, MusicFeed feed)
+    {
+        while (stream.PendingBufferCount < QueuedBuffers && feed.TryTake(out var buffer, out var bytes))
+        {
+            stream.SubmitBuffer(buffer, 0, bytes);
+            feed.Give(buffer);
+        }
+    }
+
+    private void PlaySilently(Exception ex)
+    {
+        var clip = _clip!;
+        Stop();
+        _device.Engine.Log.Error($"audio: cannot play {clip.Path} ({ex.Message}); playing it silently");
+        _silent = new SilentAudioPlayer(_clock) { Clip = clip, Loop = _loop, Pitch = _pitch, Volume = _volume };
+        _silent.Play();
+    }
+
+    /// <summary>Halts and rewinds: a stream goes with its decoder and file (played again, it opens anew).</summary>
     public void Stop()
     {
         _waiting = false;
-        _device.Forget(this);
         _silent?.Stop();
         if (_instance is { IsDisposed: false }) _instance.Stop();
+        if (_stream is not null)
+        {
+            _stream.Stop();
+            _stream.Dispose();
+            _stream = null;
+        }
+        _feed?.Dispose();
+        _feed = null;
     }
 
     public void Dispose()
@@ -290,10 +317,6 @@ public sealed class MonoGameAudioPlayer : IAudioPlayer
         Stop();
         _instance?.Dispose();
         _instance = null;
-        if (_clip is { } clip)
-        {
-            _clip = null;
-            _device.LetGo(clip);
-        }
+        _clip = null;
     }
 }

@@ -130,19 +130,6 @@ public sealed class DesktopHostTests
     public void Playback_rate_becomes_monogame_pitch_in_octaves(float rate, float octaves) =>
         Assert.Equal(octaves, DesktopAudio.RateToOctaves(rate), 4);
 
-    [SkippableFact]
-    public void Ogg_music_decodes_to_pcm_of_its_length()
-    {
-        // A short Vorbis file made here would need an encoder; the content's music is used when present.
-        var music = Directory.Exists(Path.Combine(AppPaths.DefaultContentRoot(), "Sounds"))
-            ? Directory.EnumerateFiles(Path.Combine(AppPaths.DefaultContentRoot(), "Sounds"), "*.ogg", SearchOption.AllDirectories).FirstOrDefault()
-            : null;
-        Skip.If(music is null, "no .ogg music under the content's Sounds folder");
-        var (pcm, rate, channels) = DesktopAudio.DecodeOgg(music);
-        var seconds = pcm.Length / (2.0 * channels * rate);
-        Assert.Equal(AudioClip.OggLength(music), seconds, 1);
-    }
-
     public static TheoryData<string[], string> BadArguments => new()
     {
         { ["--frames", "0"], "--frames" },
@@ -330,39 +317,110 @@ public sealed class SoundDeviceTests
         return file;
     }
 
-    [SkippableFact]
-    public void Decoded_music_is_let_go_when_its_last_player_changes_clip_or_goes()
+    private static MonoGameAudioDevice Device(HeadlessHost host)
     {
-        using var host = new HeadlessHost();
         var device = DesktopAudio.CreateDevice(host.Engine);
         Skip.If(device is SilentAudioDevice, "no sound device here (set ALSOFT_DRIVERS=null for OpenAL's null device)");
         host.Engine.Audio = device;
-        var music = AudioClip.FromFile("Sounds/bgm/main", Path.Combine(AppPaths.DefaultContentRoot(), "Sounds", "bgm", "main.ogg"));
-        var first = device.CreatePlayer();
-        using var second = device.CreatePlayer();
-        first.Clip = music;
-        second.Clip = music;
-        first.Play();
-        // The decode runs on a worker in real time: frames are stepped until it is in.
-        bool StepUntilReal(Func<bool> done)
+        return (MonoGameAudioDevice)device;
+    }
+
+    /// <summary>Frames in real time (the device plays on its own clock), as the game's loop runs them, until done or a timeout.</summary>
+    private static bool StepUntil(HeadlessHost host, Func<bool> done, double seconds = 10)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && watch.Elapsed.TotalSeconds < seconds) Frame(host);
+        return done();
+    }
+
+    private static void Frame(HeadlessHost host)
+    {
+        Microsoft.Xna.Framework.FrameworkDispatcher.Update(); // MonoGame's own per-frame sound work (the game's loop calls it)
+        host.Step();
+        Thread.Sleep(10);
+    }
+
+    /// <summary>A stream source of the given length at the music's rate.</summary>
+    private static MusicFeedTests.Ramp Track(double seconds) => new((int)(44100 * seconds), rate: 44100);
+
+    [SkippableFact]
+    public void Music_streams_and_its_stream_and_file_go_when_the_player_stops_changes_clip_or_goes()
+    {
+        using var host = new HeadlessHost();
+        var device = Device(host);
+        var main = Path.Combine(AppPaths.DefaultContentRoot(), "Sounds", "bgm", "main.ogg");
+        var ingame = Path.Combine(AppPaths.DefaultContentRoot(), "Sounds", "bgm", "ingame.ogg");
+        Skip.IfNot(File.Exists(main) && File.Exists(ingame), "the content has no Sounds/bgm music");
+        var music = AudioClip.FromFile("Sounds/bgm/main", main);
+        var player = (MonoGameAudioPlayer)device.CreatePlayer();
+        player.Clip = music;
+        player.Loop = true;
+
+        player.Play();
+        Assert.True(player.IsPlaying); // from the call on, though the first buffers are decoded on a worker
+        Assert.True(StepUntil(host, () => player.IsStreaming), "the stream started");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(1)) { Assert.True(player.IsPlaying); Frame(host); }
+        Assert.Equal(0, player.Underruns);
+        Assert.Null(music.Native); // nothing decoded whole stays with the clip
+
+        player.Stop();
+        Assert.False(player.IsPlaying);
+        Assert.False(player.HoldsStream);
+        host.Step();
+        Assert.Equal(0, device.Active);
+
+        player.Play();
+        Assert.True(StepUntil(host, () => player.IsStreaming));
+        player.Clip = AudioClip.FromFile("Sounds/bgm/ingame", ingame); // the change stops the old music
+        Assert.False(player.HoldsStream);
+        Assert.False(player.IsPlaying);
+        player.Play();
+        Assert.True(StepUntil(host, () => player.IsStreaming));
+        player.Dispose();
+        Assert.False(player.HoldsStream);
+    }
+
+    [SkippableFact]
+    public void A_stream_on_the_device_loops_without_running_dry_ends_by_itself_and_closes_its_source_when_stopped()
+    {
+        using var host = new HeadlessHost();
+        var device = Device(host);
+        var clip = new AudioClip("Sounds/tone", "tone.ogg", 0.3f);
+        var sources = new List<MusicFeedTests.Ramp>();
+        device.OpenStream = (_, loop) =>
         {
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            while (!done() && watch.Elapsed < TimeSpan.FromSeconds(20)) { host.Step(); Thread.Sleep(10); }
-            return done();
-        }
-        Assert.True(StepUntilReal(() => music.Native is not null), "the music decoded and started");
-        Assert.True(first.IsPlaying);
+            var source = Track(0.3);
+            sources.Add(source);
+            return new MusicFeed(() => source, loop);
+        };
+        using var player = (MonoGameAudioPlayer)device.CreatePlayer();
+        player.Clip = clip;
 
-        first.Dispose();                       // one player still holds the music: it stays
-        Assert.NotNull(music.Native);
-        second.Clip = null;                    // the last one lets go
-        Assert.Null(music.Native);
+        // Not looping: about its length, then it stops, and its source is closed.
+        player.Play();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(StepUntil(host, () => !player.IsPlaying, 5));
+        Assert.InRange(watch.Elapsed.TotalSeconds, 0.2, 3.0);
+        Assert.False(player.HoldsStream);
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref sources[0].Disposals) == 1, TimeSpan.FromSeconds(5)));
 
-        // Played again, it decodes again.
-        using var third = device.CreatePlayer();
-        third.Clip = music;
-        third.Play();
-        Assert.True(StepUntilReal(() => third.IsPlaying && music.Native is not null));
+        // Looping: laps many times over and never runs dry; stopped mid-buffer, its source goes.
+        player.Loop = true;
+        player.Play();
+        watch.Restart();
+        while (watch.Elapsed < TimeSpan.FromSeconds(1.2)) { Assert.True(player.IsPlaying); Frame(host); }
+        Assert.True(sources[1].Rewinds >= 3, $"{sources[1].Rewinds} laps");
+        Assert.Equal(0, player.Underruns);
+        player.Stop();
+        Assert.False(player.IsPlaying);
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref sources[1].Disposals) == 1, TimeSpan.FromSeconds(5)));
+
+        // A stream that cannot be read plays silently for its length, as a sound that cannot be loaded does.
+        device.OpenStream = (_, loop) => new MusicFeed(() => throw new InvalidDataException("not Vorbis"), loop);
+        player.Play();
+        Assert.True(StepUntil(host, () => !player.HoldsStream));
+        Assert.True(player.IsPlaying);
     }
 
     [SkippableFact]
@@ -392,7 +450,7 @@ public sealed class SoundDeviceTests
             player.Stop();
             Assert.False(player.IsPlaying);
 
-            // Music decodes in the background: the player reports playing from the call on, and keeps playing.
+            // Music streams: the player reports playing from the call on, and keeps playing.
             var music = Path.Combine(AppPaths.DefaultContentRoot(), "Sounds", "bgm", "main.ogg");
             Skip.IfNot(File.Exists(music), "the content has no Sounds/bgm/main.ogg; the music half of this check did not run");
             var bgm = AudioClip.FromFile("Sounds/bgm/main", music);
@@ -403,10 +461,11 @@ public sealed class SoundDeviceTests
             while (watch.Elapsed < TimeSpan.FromSeconds(1.5))
             {
                 Assert.True(musicPlayer.IsPlaying);
-                ((MonoGameAudioDevice)device).StartReady();
+                Microsoft.Xna.Framework.FrameworkDispatcher.Update();
+                ((MonoGameAudioDevice)device).Update();
                 Thread.Sleep(20);
             }
-            Assert.IsType<Microsoft.Xna.Framework.Audio.SoundEffect>(bgm.Native);
+            Assert.True(((MonoGameAudioPlayer)musicPlayer).IsStreaming);
             musicPlayer.Stop();
             Assert.False(musicPlayer.IsPlaying);
         }
