@@ -16,12 +16,22 @@ internal interface IPcmSource : IDisposable
 /// <summary>An Ogg Vorbis file decoded as it is read (NVorbis).</summary>
 internal sealed class VorbisPcmSource(string file) : IPcmSource
 {
-    private readonly NVorbis.VorbisReader _reader = new(file);
+    private NVorbis.VorbisReader _reader = new(file);
 
     public int Channels => _reader.Channels;
     public int SampleRate => _reader.SampleRate;
     public int Read(float[] buffer, int offset, int count) => _reader.ReadSamples(buffer, offset, count);
-    public void Rewind() => _reader.SeekTo(0);
+
+    /// <summary>
+    /// Opens the file afresh rather than seeking: a seek to the start lands some hundred samples late on
+    /// files whose first page trims the start (the in-round music is one), and the loop would jump there.
+    /// </summary>
+    public void Rewind()
+    {
+        _reader.Dispose();
+        _reader = new NVorbis.VorbisReader(file);
+    }
+
     public void Dispose() => _reader.Dispose();
 }
 

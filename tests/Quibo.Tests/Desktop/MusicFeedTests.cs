@@ -188,11 +188,13 @@ public sealed class MusicFeedTests
         return File.Exists(file) ? file : null;
     }
 
-    [SkippableFact]
-    public void The_music_streams_to_the_length_in_its_header_and_its_loop_is_sample_exact()
+    [SkippableTheory]
+    [InlineData("main.ogg")]
+    [InlineData("ingame.ogg")] // its first page trims the start: a seek to the start would land 704 samples late
+    public void The_music_streams_to_the_length_in_its_header_and_its_loop_is_sample_exact(string name)
     {
-        var music = Music("main.ogg");
-        Skip.If(music is null, "the content has no Sounds/bgm/main.ogg");
+        var music = Music(name);
+        Skip.If(music is null, $"the content has no Sounds/bgm/{name}");
         short[] whole;
         int rate;
         using (var once = new MusicFeed(() => new VorbisPcmSource(music), loop: false, onWorker: false))
