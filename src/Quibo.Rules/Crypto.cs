@@ -91,10 +91,10 @@ public static class Sha256
 
 /// <summary>
 /// AES (FIPS 197) in CBC mode with PKCS #7 padding, in managed code: byte for byte what the platform's
-/// <c>Aes.EncryptCbc</c>/<c>DecryptCbc</c> give, without loading OpenSSL on Linux. It protects the save
-/// record, a few KB read at the title and written at the end of a round, so it works a byte at a time
-/// rather than with lookup tables for speed. A ciphertext that does not decrypt (wrong length, broken
-/// padding) raises <see cref="CryptographicException"/>.
+/// <c>Aes.EncryptCbc</c>/<c>DecryptCbc</c> give, without loading OpenSSL on Linux. The rounds work on
+/// the state's four columns as 32-bit words with the usual combined tables (S-box, row shift and column
+/// mix in one look-up), computed once from the S-box. A ciphertext that does not decrypt (wrong length,
+/// broken padding) raises <see cref="CryptographicException"/>.
 /// </summary>
 public static class AesCbc
 {
@@ -102,6 +102,10 @@ public static class AesCbc
 
     private static readonly byte[] SBox = BuildSBox();
     private static readonly byte[] InverseSBox = Invert(SBox);
+    /// <summary>Column j of SubBytes then MixColumns for the byte x: (2s, s, s, 3s) from the top byte down.</summary>
+    private static readonly uint[] Encrypting = BuildTable(SBox, 2, 1, 1, 3);
+    /// <summary>The same for the inverse: (14s', 9s', 13s', 11s') with s' from the inverse S-box.</summary>
+    private static readonly uint[] Decrypting = BuildTable(InverseSBox, 14, 9, 13, 11);
 
     /// <summary>
     /// The S-box: the multiplicative inverse in GF(2^8) followed by the affine map. p walks the field's
@@ -132,24 +136,43 @@ public static class AesCbc
         return inverse;
     }
 
+    private static uint[] BuildTable(byte[] box, int m0, int m1, int m2, int m3)
+    {
+        var table = new uint[256];
+        for (var x = 0; x < 256; x++)
+        {
+            var s = box[x];
+            table[x] = (uint)Multiply(s, m0) << 24 | (uint)Multiply(s, m1) << 16 | (uint)Multiply(s, m2) << 8 | Multiply(s, m3);
+        }
+        return table;
+    }
+
     private static byte RotateLeft(byte x, int n) => (byte)((x << n) | (x >> (8 - n)));
+
+    private static byte Times2(byte x) => (byte)((x << 1) ^ ((x & 0x80) != 0 ? 0x1B : 0));
+
+    private static byte Multiply(byte x, int y)
+    {
+        byte product = 0;
+        for (; y != 0; y >>= 1, x = Times2(x))
+            if ((y & 1) != 0) product ^= x;
+        return product;
+    }
 
     public static byte[] Encrypt(ReadOnlySpan<byte> plaintext, ReadOnlySpan<byte> key, ReadOnlySpan<byte> iv)
     {
-        var roundKeys = ExpandKey(key, out var rounds);
+        var roundKeys = ExpandKey(key);
         CheckIv(iv);
         var pad = BlockBytes - plaintext.Length % BlockBytes;
         var output = new byte[plaintext.Length + pad];
         plaintext.CopyTo(output);
         output.AsSpan(plaintext.Length).Fill((byte)pad);
-        Span<byte> chain = stackalloc byte[BlockBytes];
-        iv.CopyTo(chain);
+        uint c0 = Word(iv, 0), c1 = Word(iv, 4), c2 = Word(iv, 8), c3 = Word(iv, 12);
         for (var at = 0; at < output.Length; at += BlockBytes)
         {
             var block = output.AsSpan(at, BlockBytes);
-            for (var i = 0; i < BlockBytes; i++) block[i] ^= chain[i];
-            EncryptBlock(block, roundKeys, rounds);
-            block.CopyTo(chain);
+            EncryptBlock(roundKeys, Word(block, 0) ^ c0, Word(block, 4) ^ c1, Word(block, 8) ^ c2, Word(block, 12) ^ c3, out c0, out c1, out c2, out c3);
+            WriteBlock(block, c0, c1, c2, c3);
         }
         return output;
     }
@@ -157,18 +180,19 @@ public static class AesCbc
     /// <summary>Decrypts into the start of <paramref name="destination"/> (at least the ciphertext's length) and returns the plaintext's length.</summary>
     public static int Decrypt(ReadOnlySpan<byte> ciphertext, ReadOnlySpan<byte> key, ReadOnlySpan<byte> iv, Span<byte> destination)
     {
-        var roundKeys = ExpandKey(key, out var rounds);
+        var roundKeys = DecryptionKeys(ExpandKey(key));
         CheckIv(iv);
         if (ciphertext.Length == 0 || ciphertext.Length % BlockBytes != 0)
             throw new CryptographicException($"the ciphertext's length ({ciphertext.Length}) is not a whole number of blocks");
         if (destination.Length < ciphertext.Length) throw new ArgumentException("the destination is shorter than the ciphertext", nameof(destination));
-        Span<byte> block = stackalloc byte[BlockBytes];
+        uint c0 = Word(iv, 0), c1 = Word(iv, 4), c2 = Word(iv, 8), c3 = Word(iv, 12);
         for (var at = 0; at < ciphertext.Length; at += BlockBytes)
         {
-            ciphertext.Slice(at, BlockBytes).CopyTo(block);
-            DecryptBlock(block, roundKeys, rounds);
-            var previous = at == 0 ? iv : ciphertext.Slice(at - BlockBytes, BlockBytes);
-            for (var i = 0; i < BlockBytes; i++) destination[at + i] = (byte)(block[i] ^ previous[i]);
+            var block = ciphertext.Slice(at, BlockBytes);
+            uint n0 = Word(block, 0), n1 = Word(block, 4), n2 = Word(block, 8), n3 = Word(block, 12);
+            DecryptBlock(roundKeys, n0, n1, n2, n3, out var p0, out var p1, out var p2, out var p3);
+            WriteBlock(destination.Slice(at, BlockBytes), p0 ^ c0, p1 ^ c1, p2 ^ c2, p3 ^ c3);
+            (c0, c1, c2, c3) = (n0, n1, n2, n3);
         }
         var pad = destination[ciphertext.Length - 1];
         var padOk = pad is >= 1 and <= BlockBytes;
@@ -187,116 +211,115 @@ public static class AesCbc
         if (iv.Length != BlockBytes) throw new CryptographicException($"the IV has {BlockBytes} bytes, not {iv.Length}");
     }
 
-    private static byte[] ExpandKey(ReadOnlySpan<byte> key, out int rounds)
+    private static uint Word(ReadOnlySpan<byte> bytes, int at) => BinaryPrimitives.ReadUInt32BigEndian(bytes.Slice(at));
+
+    private static void WriteBlock(Span<byte> block, uint w0, uint w1, uint w2, uint w3)
+    {
+        BinaryPrimitives.WriteUInt32BigEndian(block, w0);
+        BinaryPrimitives.WriteUInt32BigEndian(block.Slice(4), w1);
+        BinaryPrimitives.WriteUInt32BigEndian(block.Slice(8), w2);
+        BinaryPrimitives.WriteUInt32BigEndian(block.Slice(12), w3);
+    }
+
+    private static uint SubWord(uint w) =>
+        (uint)SBox[w >> 24] << 24 | (uint)SBox[(w >> 16) & 0xFF] << 16 | (uint)SBox[(w >> 8) & 0xFF] << 8 | SBox[w & 0xFF];
+
+    /// <summary>The round keys as words, four per round and one round more than the key's rounds.</summary>
+    private static uint[] ExpandKey(ReadOnlySpan<byte> key)
     {
         if (key.Length is not (16 or 24 or 32)) throw new CryptographicException($"an AES key has 16, 24 or 32 bytes, not {key.Length}");
         var words = key.Length / 4;
-        rounds = words + 6;
-        var expanded = new byte[(rounds + 1) * BlockBytes];
-        key.CopyTo(expanded);
-        byte roundConstant = 1;
-        Span<byte> t = stackalloc byte[4];
-        for (var i = words; i < (rounds + 1) * 4; i++)
+        var rounds = words + 6;
+        var expanded = new uint[(rounds + 1) * 4];
+        for (var i = 0; i < words; i++) expanded[i] = Word(key, i * 4);
+        uint roundConstant = 1;
+        for (var i = words; i < expanded.Length; i++)
         {
-            expanded.AsSpan((i - 1) * 4, 4).CopyTo(t);
+            var t = expanded[i - 1];
             if (i % words == 0)
             {
-                var first = t[0];
-                t[0] = (byte)(SBox[t[1]] ^ roundConstant);
-                t[1] = SBox[t[2]];
-                t[2] = SBox[t[3]];
-                t[3] = SBox[first];
-                roundConstant = Times2(roundConstant);
+                t = SubWord(BitOperations.RotateLeft(t, 8)) ^ (roundConstant << 24);
+                roundConstant = Times2((byte)roundConstant);
             }
             else if (words > 6 && i % words == 4)
             {
-                for (var j = 0; j < 4; j++) t[j] = SBox[t[j]];
+                t = SubWord(t);
             }
-            for (var j = 0; j < 4; j++) expanded[i * 4 + j] = (byte)(expanded[(i - words) * 4 + j] ^ t[j]);
+            expanded[i] = expanded[i - words] ^ t;
         }
         return expanded;
     }
 
-    private static void EncryptBlock(Span<byte> s, byte[] roundKeys, int rounds)
+    /// <summary>The keys of the equivalent inverse cipher: in reverse order, the inner rounds' through InvMixColumns.</summary>
+    private static uint[] DecryptionKeys(uint[] encryption)
     {
-        AddRoundKey(s, roundKeys, 0);
-        for (var round = 1; round <= rounds; round++)
+        var rounds = encryption.Length / 4 - 1;
+        var keys = new uint[encryption.Length];
+        for (var round = 0; round <= rounds; round++)
         {
-            for (var i = 0; i < BlockBytes; i++) s[i] = SBox[s[i]];
-            ShiftRows(s);
-            if (round != rounds) MixColumns(s);
-            AddRoundKey(s, roundKeys, round);
+            for (var j = 0; j < 4; j++)
+            {
+                var w = encryption[(rounds - round) * 4 + j];
+                if (round != 0 && round != rounds)
+                {
+                    // The decrypting table holds the inverse S-box: undo it by going through the S-box first.
+                    w = Decrypting[SBox[w >> 24]] ^ BitOperations.RotateRight(Decrypting[SBox[(w >> 16) & 0xFF]], 8)
+                        ^ BitOperations.RotateRight(Decrypting[SBox[(w >> 8) & 0xFF]], 16) ^ BitOperations.RotateRight(Decrypting[SBox[w & 0xFF]], 24);
+                }
+                keys[round * 4 + j] = w;
+            }
         }
+        return keys;
     }
 
-    private static void DecryptBlock(Span<byte> s, byte[] roundKeys, int rounds)
+    private static void EncryptBlock(uint[] k, uint s0, uint s1, uint s2, uint s3, out uint o0, out uint o1, out uint o2, out uint o3)
     {
-        AddRoundKey(s, roundKeys, rounds);
-        for (var round = rounds - 1; round >= 0; round--)
+        var t = Encrypting;
+        var rounds = k.Length / 4 - 1;
+        s0 ^= k[0];
+        s1 ^= k[1];
+        s2 ^= k[2];
+        s3 ^= k[3];
+        for (var round = 1; round < rounds; round++)
         {
-            InverseShiftRows(s);
-            for (var i = 0; i < BlockBytes; i++) s[i] = InverseSBox[s[i]];
-            AddRoundKey(s, roundKeys, round);
-            if (round != 0) InverseMixColumns(s);
+            var r = round * 4;
+            var n0 = t[s0 >> 24] ^ BitOperations.RotateRight(t[(s1 >> 16) & 0xFF], 8) ^ BitOperations.RotateRight(t[(s2 >> 8) & 0xFF], 16) ^ BitOperations.RotateRight(t[s3 & 0xFF], 24) ^ k[r];
+            var n1 = t[s1 >> 24] ^ BitOperations.RotateRight(t[(s2 >> 16) & 0xFF], 8) ^ BitOperations.RotateRight(t[(s3 >> 8) & 0xFF], 16) ^ BitOperations.RotateRight(t[s0 & 0xFF], 24) ^ k[r + 1];
+            var n2 = t[s2 >> 24] ^ BitOperations.RotateRight(t[(s3 >> 16) & 0xFF], 8) ^ BitOperations.RotateRight(t[(s0 >> 8) & 0xFF], 16) ^ BitOperations.RotateRight(t[s1 & 0xFF], 24) ^ k[r + 2];
+            var n3 = t[s3 >> 24] ^ BitOperations.RotateRight(t[(s0 >> 16) & 0xFF], 8) ^ BitOperations.RotateRight(t[(s1 >> 8) & 0xFF], 16) ^ BitOperations.RotateRight(t[s2 & 0xFF], 24) ^ k[r + 3];
+            (s0, s1, s2, s3) = (n0, n1, n2, n3);
         }
+        var f = rounds * 4;
+        var b = SBox;
+        o0 = ((uint)b[s0 >> 24] << 24 | (uint)b[(s1 >> 16) & 0xFF] << 16 | (uint)b[(s2 >> 8) & 0xFF] << 8 | b[s3 & 0xFF]) ^ k[f];
+        o1 = ((uint)b[s1 >> 24] << 24 | (uint)b[(s2 >> 16) & 0xFF] << 16 | (uint)b[(s3 >> 8) & 0xFF] << 8 | b[s0 & 0xFF]) ^ k[f + 1];
+        o2 = ((uint)b[s2 >> 24] << 24 | (uint)b[(s3 >> 16) & 0xFF] << 16 | (uint)b[(s0 >> 8) & 0xFF] << 8 | b[s1 & 0xFF]) ^ k[f + 2];
+        o3 = ((uint)b[s3 >> 24] << 24 | (uint)b[(s0 >> 16) & 0xFF] << 16 | (uint)b[(s1 >> 8) & 0xFF] << 8 | b[s2 & 0xFF]) ^ k[f + 3];
     }
 
-    private static void AddRoundKey(Span<byte> s, byte[] roundKeys, int round)
+    private static void DecryptBlock(uint[] k, uint s0, uint s1, uint s2, uint s3, out uint o0, out uint o1, out uint o2, out uint o3)
     {
-        for (var i = 0; i < BlockBytes; i++) s[i] ^= roundKeys[round * BlockBytes + i];
-    }
-
-    // The state is column by column: byte r + 4c is row r of column c. Row r moves r places left.
-    private static void ShiftRows(Span<byte> s)
-    {
-        Span<byte> t = stackalloc byte[BlockBytes];
-        for (var c = 0; c < 4; c++)
-            for (var r = 0; r < 4; r++) t[r + 4 * c] = s[r + 4 * ((c + r) % 4)];
-        t.CopyTo(s);
-    }
-
-    private static void InverseShiftRows(Span<byte> s)
-    {
-        Span<byte> t = stackalloc byte[BlockBytes];
-        for (var c = 0; c < 4; c++)
-            for (var r = 0; r < 4; r++) t[r + 4 * ((c + r) % 4)] = s[r + 4 * c];
-        t.CopyTo(s);
-    }
-
-    private static void MixColumns(Span<byte> s)
-    {
-        for (var c = 0; c < 16; c += 4)
+        var t = Decrypting;
+        var rounds = k.Length / 4 - 1;
+        s0 ^= k[0];
+        s1 ^= k[1];
+        s2 ^= k[2];
+        s3 ^= k[3];
+        for (var round = 1; round < rounds; round++)
         {
-            byte a0 = s[c], a1 = s[c + 1], a2 = s[c + 2], a3 = s[c + 3];
-            s[c] = (byte)(Times2(a0) ^ Times3(a1) ^ a2 ^ a3);
-            s[c + 1] = (byte)(a0 ^ Times2(a1) ^ Times3(a2) ^ a3);
-            s[c + 2] = (byte)(a0 ^ a1 ^ Times2(a2) ^ Times3(a3));
-            s[c + 3] = (byte)(Times3(a0) ^ a1 ^ a2 ^ Times2(a3));
+            var r = round * 4;
+            var n0 = t[s0 >> 24] ^ BitOperations.RotateRight(t[(s3 >> 16) & 0xFF], 8) ^ BitOperations.RotateRight(t[(s2 >> 8) & 0xFF], 16) ^ BitOperations.RotateRight(t[s1 & 0xFF], 24) ^ k[r];
+            var n1 = t[s1 >> 24] ^ BitOperations.RotateRight(t[(s0 >> 16) & 0xFF], 8) ^ BitOperations.RotateRight(t[(s3 >> 8) & 0xFF], 16) ^ BitOperations.RotateRight(t[s2 & 0xFF], 24) ^ k[r + 1];
+            var n2 = t[s2 >> 24] ^ BitOperations.RotateRight(t[(s1 >> 16) & 0xFF], 8) ^ BitOperations.RotateRight(t[(s0 >> 8) & 0xFF], 16) ^ BitOperations.RotateRight(t[s3 & 0xFF], 24) ^ k[r + 2];
+            var n3 = t[s3 >> 24] ^ BitOperations.RotateRight(t[(s2 >> 16) & 0xFF], 8) ^ BitOperations.RotateRight(t[(s1 >> 8) & 0xFF], 16) ^ BitOperations.RotateRight(t[s0 & 0xFF], 24) ^ k[r + 3];
+            (s0, s1, s2, s3) = (n0, n1, n2, n3);
         }
-    }
-
-    private static void InverseMixColumns(Span<byte> s)
-    {
-        for (var c = 0; c < 16; c += 4)
-        {
-            byte a0 = s[c], a1 = s[c + 1], a2 = s[c + 2], a3 = s[c + 3];
-            s[c] = (byte)(Multiply(a0, 14) ^ Multiply(a1, 11) ^ Multiply(a2, 13) ^ Multiply(a3, 9));
-            s[c + 1] = (byte)(Multiply(a0, 9) ^ Multiply(a1, 14) ^ Multiply(a2, 11) ^ Multiply(a3, 13));
-            s[c + 2] = (byte)(Multiply(a0, 13) ^ Multiply(a1, 9) ^ Multiply(a2, 14) ^ Multiply(a3, 11));
-            s[c + 3] = (byte)(Multiply(a0, 11) ^ Multiply(a1, 13) ^ Multiply(a2, 9) ^ Multiply(a3, 14));
-        }
-    }
-
-    private static byte Times2(byte x) => (byte)((x << 1) ^ ((x & 0x80) != 0 ? 0x1B : 0));
-
-    private static byte Times3(byte x) => (byte)(Times2(x) ^ x);
-
-    private static byte Multiply(byte x, int y)
-    {
-        byte product = 0;
-        for (; y != 0; y >>= 1, x = Times2(x))
-            if ((y & 1) != 0) product ^= x;
-        return product;
+        var f = rounds * 4;
+        var b = InverseSBox;
+        o0 = ((uint)b[s0 >> 24] << 24 | (uint)b[(s3 >> 16) & 0xFF] << 16 | (uint)b[(s2 >> 8) & 0xFF] << 8 | b[s1 & 0xFF]) ^ k[f];
+        o1 = ((uint)b[s1 >> 24] << 24 | (uint)b[(s0 >> 16) & 0xFF] << 16 | (uint)b[(s3 >> 8) & 0xFF] << 8 | b[s2 & 0xFF]) ^ k[f + 1];
+        o2 = ((uint)b[s2 >> 24] << 24 | (uint)b[(s1 >> 16) & 0xFF] << 16 | (uint)b[(s0 >> 8) & 0xFF] << 8 | b[s3 & 0xFF]) ^ k[f + 2];
+        o3 = ((uint)b[s3 >> 24] << 24 | (uint)b[(s2 >> 16) & 0xFF] << 16 | (uint)b[(s1 >> 8) & 0xFF] << 8 | b[s0 & 0xFF]) ^ k[f + 3];
     }
 }
 

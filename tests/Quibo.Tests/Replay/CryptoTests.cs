@@ -34,10 +34,17 @@ public sealed class CryptoTests
         Assert.Equal(SHA256.HashData(data), Sha256.HashData(data));
     }
 
+    [Theory]
+    // FIPS 180-4's examples: one block, and a message whose padding takes a second block.
+    [InlineData("abc", "ba7816bf8f01cfea414140de5dae2223b00361a396177a9cb410ff61f20015ad")]
+    [InlineData("abcdbcdecdefdefgefghfghighijhijkijkljklmklmnlmnomnopnopq", "248d6a61d20638b8e5c026930c3e6039a33ce45964ff2167f6ecedd419db06c1")]
+    [InlineData("", "e3b0c44298fc1c149afbf4c8996fb92427ae41e4649b934ca495991b7852b855")]
+    public void Sha256_gives_the_published_digests(string message, string digest) =>
+        Assert.Equal(digest, Convert.ToHexStringLower(Sha256.HashData(System.Text.Encoding.ASCII.GetBytes(message))));
+
     [Fact]
-    public void Sha256_gives_the_published_digest_and_writes_into_a_longer_buffer()
+    public void Sha256_writes_into_the_start_of_a_longer_buffer_and_refuses_a_short_one()
     {
-        Assert.Equal("ba7816bf8f01cfea414140de5dae2223b00361a396177a9cb410ff61f20015ad", Convert.ToHexStringLower(Sha256.HashData("abc"u8)));
         var buffer = new byte[40];
         buffer.AsSpan().Fill(0xEE);
         Sha256.HashData("abc"u8, buffer);
@@ -72,13 +79,15 @@ public sealed class CryptoTests
         Assert.All(back[written..], b => Assert.Equal(0, b));
     }
 
-    [Fact]
-    public void Aes_gives_the_published_block_for_a_256_bit_key()
+    [Theory]
+    // FIPS 197, appendix C: with a zero IV the first CBC block is the cipher of the block itself.
+    [InlineData("000102030405060708090a0b0c0d0e0f", "69c4e0d86a7b0430d8cdb78070b4c55a")]
+    [InlineData("000102030405060708090a0b0c0d0e0f1011121314151617", "dda97ca4864cdfe06eaf70a0ec0d7191")]
+    [InlineData("000102030405060708090a0b0c0d0e0f101112131415161718191a1b1c1d1e1f", "8ea2b7ca516745bfeafc49904b496089")]
+    public void Aes_gives_the_published_blocks(string keyHex, string cipherHex)
     {
-        // FIPS 197, appendix C.3: with a zero IV the first CBC block is the cipher of the block itself.
-        var key = Convert.FromHexString("000102030405060708090a0b0c0d0e0f101112131415161718191a1b1c1d1e1f");
         var block = Convert.FromHexString("00112233445566778899aabbccddeeff");
-        Assert.Equal("8ea2b7ca516745bfeafc49904b496089", Convert.ToHexStringLower(AesCbc.Encrypt(block, key, new byte[16])[..16]));
+        Assert.Equal(cipherHex, Convert.ToHexStringLower(AesCbc.Encrypt(block, Convert.FromHexString(keyHex), new byte[16])[..16]));
     }
 
     [Theory]
