@@ -318,7 +318,7 @@ public static class DesktopProgram
             if (game.Frames is { } frames)
             {
                 foreach (var line in frames.Report()) Console.WriteLine(line);
-                if (game.Renderer is { } r) Console.WriteLine($"pictures at exit: {r.Textures.Count} textures ({r.Textures.Bytes / 1048576.0:F0} MiB), {r.Textures.Pending} still decoding; {r.GlyphAtlases} glyph atlases");
+                if (game.Renderer is { } r) Console.WriteLine($"pictures at exit: {r.Textures.Count} textures ({r.Textures.Bytes / 1048576.0:F0} MiB), {r.Textures.Pending} still decoding, {r.Textures.PackedCount} packed away ({r.Textures.PackedBytes / 1024} KiB); {r.GlyphAtlases} glyph atlases");
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"first frame on screen {game.FirstFrameMs:F0} ms after process start; {game.FramesPresented} of {game.FramesDrawn} frames presented (the others were unchanged){(game.VsyncPaces ? "; paced by vertical sync" : "")}"));
             }

@@ -78,10 +78,16 @@ public static class DesktopTestScene
         var clicks = 0;
         button.OnClick.Subscribe(_ => buttonLabel.Value = $"押した：{++clicks}回");
 
-        // Escape is the back key: the screen's handler counts the presses.
+        // Escape is the back key: the screen's handler counts the presses, and each press hides the discs
+        // or shows them again (a picture its screen leaves undrawn for a while, then draws again).
         var back = Label(root, "BackCount", "戻る：0回", new Vector2(0, -860), 36, color: Color.FromHex("#6B5B53"));
         var backs = 0;
-        root.AddComponent<BackKeyHandler>().OnBack.Subscribe(_ => back.Value = $"戻る：{++backs}回");
+        GameObject[] discs = [root.Find("Disc")!, root.Find("DiscTinted")!, root.Find("DiscRotated")!, root.Find("DiscSquashed")!];
+        root.AddComponent<BackKeyHandler>().OnBack.Subscribe(_ =>
+        {
+            back.Value = $"戻る：{++backs}回";
+            foreach (var disc in discs) disc.SetActive(backs % 2 == 0);
+        });
     }
 
     private static Text Label(GameObject parent, string name, string value, Vector2 pos, float size, bool bold = false,

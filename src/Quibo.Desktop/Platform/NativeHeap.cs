@@ -18,6 +18,23 @@ internal static class NativeHeap
     [DllImport("libc", EntryPoint = "mallopt")]
     private static extern int MallOpt(int option, int value);
 
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
+
+    /// <summary>
+    /// Gives the free pages inside the heap back to the system (glibc): blocks freed in its middle, such as
+    /// the driver's copies of textures let go, otherwise stay with the process. A no-op elsewhere.
+    /// </summary>
+    public static void GiveBackFreePages()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { _ = MallocTrim(0); }
+        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
+        {
+            // Not glibc: nothing to do.
+        }
+    }
+
     /// <summary>Fixes the threshold (before the window and its driver start); a no-op elsewhere, or with another C library.</summary>
     public static void GiveBackLargeBlocks()
     {

@@ -173,6 +173,7 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
             _newScreen = false;
         }
         _textures.ReleaseUnowned();
+        _textures.PackIdle();
         if (!FrameChanged)
         {
             if (RepaintWindow && PresentToWindow) CopyFrameToWindow(w, h);

@@ -12,6 +12,10 @@ namespace Quibo.Desktop;
 /// texture belongs to the screens that drew it: once every one of them is unloaded and the frame after
 /// no longer draws it, the texture is released (and the picture decodes again if it is ever shown again).
 /// Pictures drawn by objects kept across screens belong to the persistent screen and stay.
+/// A picture its screen has not drawn for a second and a half (a bird kind not on the field, one decoded ahead
+/// and not shown yet) gives its texture back and keeps its pixels packed (losslessly, a few times
+/// smaller); the first frame that draws it again unpacks and uploads them, which takes a fraction of a
+/// millisecond for a picture of that size.
 /// A picture is kept at the size it is drawn at in the window, not at the size of its file (a bird
 /// drawn 120 pixels wide does not hold a 512² texture): it is decoded at the window's scale first,
 /// and again, larger, as soon as it is drawn larger than its texture (never larger than its file).
@@ -44,7 +48,31 @@ public sealed class TextureStore : IPictureLoader, IDisposable
         public readonly List<Scene> Owners = [];
         public long LastDrawn = -1;
         public long Started;
+        /// <summary>The frame its texture was last uploaded in.</summary>
+        public long Uploaded;
+        /// <summary>The texture's pixels, packed (see <see cref="PackedPixels"/>); kept once made, since the picture never changes.</summary>
+        public PackedPixels? Packed;
+        /// <summary>The frame its pixels were read back to be packed (-1: not being packed).</summary>
+        public long PackingSince = -1;
     }
+
+    /// <summary>Pixels packed on a worker, waiting for the main thread to let the texture go.</summary>
+    private sealed record PackedResult(Entry Entry, PackedPixels? Packed);
+    private readonly ConcurrentQueue<PackedResult> _packedResults = new();
+    private int _packing;
+    private int _droppedSinceTrim;
+
+    /// <summary>
+    /// A picture its screen has not drawn for this many frames is packed away (see the class). Shorter than a
+    /// screen's settling (<see cref="SettledScreenRelease.DefaultSettleFrames"/>): the pictures a new screen
+    /// decoded ahead and does not show are packed before its settled collection, which then also takes
+    /// the packing's garbage.
+    /// </summary>
+    internal const long IdleFrames = 90;
+    /// <summary>Only textures up to this size are packed away: unpacking a larger one would be a long piece of a frame.</summary>
+    private const long PackBytesMost = 1L << 20;
+    /// <summary>Textures read back to be packed per frame at most.</summary>
+    private const int PacksPerFrame = 2;
 
     /// <summary>One finished decode, waiting for the main thread to upload it.</summary>
     private sealed record Decoded(Entry Entry, byte[]? Pixels, int Width, int Height, float Factor);
@@ -67,13 +95,17 @@ public sealed class TextureStore : IPictureLoader, IDisposable
 
     /// <summary>Textures held now.</summary>
     public int Count => _entries.Values.Count(e => e.Texture is not null);
+    /// <summary>Pictures packed away without a texture now.</summary>
+    public int PackedCount => _entries.Values.Count(e => e.Texture is null && e.Packed is not null);
+    /// <summary>Bytes of the packed pictures without a texture now.</summary>
+    public long PackedBytes => _entries.Values.Sum(e => e.Texture is null && e.Packed is { } p ? p.Data.Length : 0L);
     /// <summary>Bytes of the textures held now.</summary>
     public long Bytes => _entries.Values.Sum(e => e.Texture is null ? 0L : 4L * e.Texture.Width * e.Texture.Height);
     /// <summary>Pictures still decoding or waiting for their upload.</summary>
-    public int Pending => _entries.Values.Count(e => e.Texture is null && !e.Failed);
+    public int Pending => _entries.Values.Count(e => e.Texture is null && e.Packed is null && !e.Failed);
 
     /// <summary>Pictures decoding now, waiting for their upload, or not yet drawable: a screen's loading is still on.</summary>
-    public bool Busy => !_decoded.IsEmpty || _entries.Values.Any(e => e.Decoding != 0f || (e.Texture is null && !e.Failed));
+    public bool Busy => !_decoded.IsEmpty || _entries.Values.Any(e => e.Decoding != 0f || (e.Texture is null && e.Packed is null && !e.Failed));
 
     /// <summary>
     /// Lets the decode buffers go (main thread, when not <see cref="Busy"/>): they are the size of the
@@ -119,6 +151,7 @@ public sealed class TextureStore : IPictureLoader, IDisposable
             Decode(entry, drawn);
         entry.LastDrawn = _frame;
         if (owner is not null && !entry.Owners.Contains(owner)) entry.Owners.Add(owner);
+        if (entry.Texture is null && entry.Packed is not null && !entry.Failed) Unpack(entry);
         if (entry.Texture is { IsDisposed: false } t) return t;
         pending = !entry.Failed;
         return null;
@@ -199,6 +232,9 @@ public sealed class TextureStore : IPictureLoader, IDisposable
                 var old = entry.Texture;
                 entry.Texture = texture;
                 entry.Factor = done.Factor;
+                entry.Uploaded = _frame;
+                // A packed copy of the smaller picture would bring that one back.
+                if (entry.Packed is { } packed && packed.Factor != done.Factor) entry.Packed = null;
                 entry.Sprite.Native = texture;
                 old?.Dispose();
                 any = true;
@@ -234,6 +270,120 @@ public sealed class TextureStore : IPictureLoader, IDisposable
         }
         foreach (var sprite in _released) Release(sprite);
         return _released.Count;
+    }
+
+    /// <summary>
+    /// Packs away the textures of pictures their screens have not drawn for <see cref="IdleFrames"/>
+    /// (end of the frame, after <see cref="ReleaseUnowned"/>): a few are read back per frame and packed
+    /// on a worker; the texture goes once its packed copy is back, unless it was drawn meanwhile.
+    /// Returns how many textures went.
+    /// </summary>
+    public int PackIdle()
+    {
+        var gone = 0;
+        while (_packedResults.TryDequeue(out var result))
+        {
+            var entry = result.Entry;
+            var since = entry.PackingSince;
+            entry.PackingSince = -1;
+            _packing--;
+            if (result.Packed is not { } packed || !IsCurrent(entry) || entry.Texture is not { } texture || packed.Factor != entry.Factor) continue;
+            entry.Packed = packed;
+            if (entry.LastDrawn >= since) continue;
+            Drop(entry, texture);
+            gone++;
+        }
+        var started = 0;
+        foreach (var entry in _entries.Values)
+        {
+            if (started >= PacksPerFrame) break;
+            if (!ShouldPack(entry)) continue;
+            var texture = entry.Texture!;
+            if (entry.Packed is { } packed && packed.Factor == entry.Factor)
+            {
+                Drop(entry, texture);
+                gone++;
+                continue;
+            }
+            var bytes = texture.Width * texture.Height * 4;
+            var pixels = _buffers.Rent(bytes);
+            try { texture.GetData(pixels, 0, bytes); }
+            catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or ArgumentException)
+            {
+                // A driver that cannot read textures back keeps them all.
+                _buffers.Return(pixels);
+                _log.Warning($"cannot read back picture {entry.Sprite.Path}: {ex.Message}");
+                entry.PackingSince = long.MaxValue;
+                continue;
+            }
+            entry.PackingSince = _frame;
+            started++;
+            _packing++;
+            var (width, height, factor, buffers) = (texture.Width, texture.Height, entry.Factor, _buffers);
+            Task.Run(() =>
+            {
+                PackedPixels? packed = null;
+                try { packed = PackedPixels.Pack(pixels.AsSpan(0, bytes), width, height, factor); }
+                catch (Exception ex) when (ex is IOException or ArgumentException) { _log.Error($"cannot pack picture {entry.Sprite.Path}: {ex.Message}"); }
+                finally
+                {
+                    buffers.Return(pixels);
+                    _packedResults.Enqueue(new PackedResult(entry, packed));
+                }
+            });
+        }
+        // The driver's copies of the textures went back to the C heap, mostly in its middle: once a
+        // batch is done, its pages go back to the system (on a worker; it takes about a millisecond).
+        _droppedSinceTrim += gone;
+        if (_droppedSinceTrim > 0 && started == 0 && _packing == 0)
+        {
+            _log.Info($"pictures: {_droppedSinceTrim} not drawn for a while packed away");
+            _droppedSinceTrim = 0;
+            Task.Run(NativeHeap.GiveBackFreePages);
+        }
+        return gone;
+    }
+
+    private bool ShouldPack(Entry entry) =>
+        entry.Texture is { } t && entry.PackingSince < 0 && entry.Owners.Count > 0 && entry.Sprite.File is not null
+        && entry.Decoding == 0f && 4L * t.Width * t.Height <= PackBytesMost
+        && _frame - Math.Max(entry.LastDrawn, entry.Uploaded) >= IdleFrames;
+
+    private bool IsCurrent(Entry entry) => _entries.TryGetValue(entry.Sprite, out var current) && ReferenceEquals(current, entry);
+
+    private static void Drop(Entry entry, Texture2D texture)
+    {
+        if (ReferenceEquals(entry.Sprite.Native, texture)) entry.Sprite.Native = null;
+        entry.Texture = null;
+        texture.Dispose();
+    }
+
+    /// <summary>Brings a packed picture back into a texture (main thread, in the frame that draws it).</summary>
+    private void Unpack(Entry entry)
+    {
+        var packed = entry.Packed!;
+        var bytes = packed.Width * packed.Height * 4;
+        var pixels = _buffers.Rent(bytes);
+        try
+        {
+            packed.Unpack(pixels.AsSpan(0, bytes));
+            var texture = new Texture2D(_device, packed.Width, packed.Height, false, SurfaceFormat.Color);
+            texture.SetData(pixels, 0, bytes);
+            entry.Texture = texture;
+            entry.Factor = packed.Factor;
+            entry.Uploaded = _frame;
+            entry.Sprite.Native = texture;
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or InvalidOperationException or ArgumentException)
+        {
+            // Decoded again from its file instead (drawn as missing meanwhile).
+            _log.Error($"cannot unpack picture {entry.Sprite.Path}: {ex.Message}");
+            var factor = entry.Factor;
+            entry.Packed = null;
+            entry.Factor = 0f;
+            Decode(entry, factor);
+        }
+        finally { _buffers.Return(pixels); }
     }
 
     private void Release(Sprite sprite)

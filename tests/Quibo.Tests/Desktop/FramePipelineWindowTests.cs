@@ -78,4 +78,41 @@ public sealed partial class FramePipelineWindowTests : IDisposable
         Assert.True(first.Data.Distinct().Count() > 16, "the screen is drawn, not only its background");
         Assert.True(first.Data.AsSpan().SequenceEqual(second.Data), "the first shot already shows every label whole");
     }
+
+    [SkippableFact]
+    [Trait("Category", "Window")]
+    public void A_picture_left_undrawn_for_a_while_is_packed_away_and_comes_back_the_same()
+    {
+        GameProcess.SkipWithoutWindow();
+        var before = Path.Combine(_dir, "before.png");
+        var after = Path.Combine(_dir, "after.png");
+        var script = Path.Combine(_dir, "pack.txt");
+        // The back key hides the test screen's discs, and shows them again.
+        File.WriteAllText(script, $"""
+            waitfor {DesktopTestScene.Name}/Canvas/Title
+            wait 1
+            shot {before}
+            key esc
+            wait 3
+            key esc
+            wait 0.5
+            shot {after}
+            quit
+            """);
+        var (code, output, error) = GameProcess.RunInWindow(["--screen", DesktopTestScene.Name, "--data-dir", Path.Combine(_dir, "data"), "--script", script, "--quit-after", "60", "--verbose"]);
+
+        Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+        Assert.Matches(@"pictures: [1-9]\d* not drawn for a while packed away", output);
+        Assert.DoesNotContain("cannot unpack", output + error, StringComparison.Ordinal);
+        var first = ImageResult.FromMemory(File.ReadAllBytes(before), ColorComponents.RedGreenBlueAlpha);
+        var second = ImageResult.FromMemory(File.ReadAllBytes(after), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((first.Width, first.Height), (second.Width, second.Height));
+        // The row of discs (canvas y -120, 200 units high) is the same pixel for pixel.
+        var scale = MathF.Min(first.Width / 1080f, first.Height / 1920f);
+        var top = (int)(first.Height / 2f + (120 - 130) * scale);
+        var bottom = (int)(first.Height / 2f + (120 + 130) * scale);
+        var rows = first.Data.AsSpan(top * first.Width * 4, (bottom - top) * first.Width * 4);
+        Assert.True(rows.ToArray().Distinct().Count() > 16, "the discs are drawn");
+        Assert.True(rows.SequenceEqual(second.Data.AsSpan(top * first.Width * 4, (bottom - top) * first.Width * 4)), "the discs look as they did before they were packed away");
+    }
 }

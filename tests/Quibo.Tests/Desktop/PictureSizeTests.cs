@@ -5,7 +5,7 @@ using Quibo.Engine;
 
 namespace Quibo.Tests.Desktop;
 
-/// <summary>Pictures kept at the size they are drawn at: how that size is worked out, and the reduction of the pixels.</summary>
+/// <summary>Pictures kept at the size they are drawn at: how that size is worked out, the reduction of the pixels, and their packed copies.</summary>
 public sealed class PictureSizeTests
 {
     private static byte[] Pixels(int width, int height, Func<int, int, (byte R, byte G, byte B, byte A)> at)
@@ -70,6 +70,28 @@ public sealed class PictureSizeTests
             Assert.ThrowsAny<Exception>(() => PictureDecoder.Decode(bad, 1f, pool));
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Packed_pixels_come_back_byte_for_byte_and_damaged_ones_are_refused()
+    {
+        // A picture's premultiplied pixels: a clear surround, a flat body, a noisy patch.
+        var random = new Random(7);
+        var rgba = Pixels(64, 48, (x, y) => x < 8 || y < 8 ? ((byte)0, (byte)0, (byte)0, (byte)0)
+            : x < 40 ? ((byte)240, (byte)200, (byte)120, (byte)255)
+            : ((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), (byte)255));
+        var packed = PackedPixels.Pack(rgba, 64, 48, 0.5f);
+        Assert.True(packed.Data.Length < rgba.Length * 3 / 4, $"{packed.Data.Length} bytes");
+        Assert.Equal((64, 48, 0.5f), (packed.Width, packed.Height, packed.Factor));
+        var back = new byte[rgba.Length];
+        packed.Unpack(back);
+        Assert.Equal(rgba, back);
+
+        Assert.Throws<ArgumentException>(() => packed.Unpack(new byte[rgba.Length - 4]));
+        Assert.Throws<ArgumentException>(() => PackedPixels.Pack(rgba, 64, 47, 1f));
+        // Data that holds fewer pixels than the picture has.
+        var half = PackedPixels.Pack(rgba.AsSpan(0, 64 * 24 * 4), 64, 24, 1f);
+        Assert.ThrowsAny<IOException>(() => PackedPixels.FromData(64, 48, 1f, half.Data).Unpack(back));
     }
 
     public static TheoryData<string, DrawItem, float, float> DrawnSizes
