@@ -64,9 +64,12 @@ internal static class BackendApp
         }
         var api = new ClientApi(store, options, log, BirdTable.Game);
 
-        app.Map("/Client/{call}", api.HandleAsync);
+        // One terminal handler rather than the router: the service has one form of path, and the router's
+        // matcher, built at the first request, is a few MiB of code and tables in a game that hosts it.
         // Every other path, file-like ones ("/x.php") included, gets the error envelope.
-        app.MapFallback("{**path}", http => ClientApi.WriteErrorAsync(http, ApiException.InvalidRequest("Unknown API call", 404, "NotFound")));
+        app.Run(http => ClientApi.CallOf(http.Request.Path) is { } call
+            ? api.HandleAsync(http, call)
+            : ClientApi.WriteErrorAsync(http, ApiException.InvalidRequest("Unknown API call", 404, "NotFound")));
         app.Lifetime.ApplicationStopped.Register(store.Dispose);
         return (app, store);
     }

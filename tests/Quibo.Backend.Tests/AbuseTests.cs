@@ -116,6 +116,22 @@ public abstract class AbuseContract(StoreKind kind, RedisServer redis)
     }
 
     [SkippableTheory]
+    // The service's one form of path: "Client" in any case, one segment, a trailing slash allowed.
+    [InlineData("/client/GetLeaderboard")]
+    [InlineData("/CLIENT/GetLeaderboard/")]
+    public async Task TheCallsPathIsReadAsTheRouterReadIt(string path)
+    {
+        await using var b = Start();
+        using var http = Client(b);
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent("{}", Encoding.UTF8, "application/json") };
+        using var response = await http.SendAsync(request);
+        // The call was reached: it asks for a ticket rather than answering that there is no such path.
+        Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+        using var json = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        Assert.Equal(1074, json.RootElement.GetProperty("errorCode").GetInt32());
+    }
+
+    [SkippableTheory]
     [InlineData(true)]
     [InlineData(false)]
     public async Task AroundPlayerAnswersTheCallersOwnRowWhileOthersWrite(bool inMemoryIndex)
@@ -195,3 +211,21 @@ public abstract class AbuseContract(StoreKind kind, RedisServer redis)
 public sealed class SqliteAbuseTests(RedisServer redis) : AbuseContract(StoreKind.Sqlite, redis);
 
 public sealed class RedisAbuseTests(RedisServer redis) : AbuseContract(StoreKind.Redis, redis);
+
+/// <summary>Which paths name a call (the rest get the error envelope).</summary>
+public sealed class CallPathTests
+{
+    [Theory]
+    [InlineData("/Client/GetLeaderboard", "GetLeaderboard")]
+    [InlineData("/client/GetLeaderboard/", "GetLeaderboard")]
+    [InlineData("/Client/GetLeaderboard.json", "GetLeaderboard.json")]
+    [InlineData("/Client/", null)]
+    [InlineData("/Client", null)]
+    [InlineData("/Client//", null)]
+    [InlineData("/Client/GetLeaderboard/extra", null)]
+    [InlineData("/Clients/GetLeaderboard", null)]
+    [InlineData("/", null)]
+    [InlineData("", null)]
+    public void OnlyOneSegmentAfterClientNamesACall(string path, string? call) =>
+        Assert.Equal(call, Quibo.Backend.Api.ClientApi.CallOf(new Microsoft.AspNetCore.Http.PathString(path)));
+}

@@ -33,9 +33,22 @@ internal sealed partial class ClientApi
         _playerBudgets = new CallBudgets<long>(options.RateLimitPerSecond, options.RateLimitBurst);
     }
 
-    public async Task HandleAsync(HttpContext http)
+    /// <summary>
+    /// The call named by a path of the form "/Client/{call}": "Client" in any case, one segment after it,
+    /// and at most a trailing slash. Null for any other path.
+    /// </summary>
+    public static string? CallOf(PathString path)
     {
-        var call = http.Request.RouteValues["call"] as string ?? "";
+        const string prefix = "/Client/";
+        var value = path.Value;
+        if (value is null || !value.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)) return null;
+        var call = value.AsSpan(prefix.Length);
+        if (call.EndsWith("/")) call = call[..^1];
+        return call.IsEmpty || call.Contains('/') ? null : call.ToString();
+    }
+
+    public async Task HandleAsync(HttpContext http, string call)
+    {
         byte[]? rented = null;
         try
         {
