@@ -502,13 +502,20 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
     /// The size glyphs are rasterised at. A label at its own size gets the nearest whole pixel size. One
     /// being scaled (a zoom, a pop) or shrunk to fit would leave glyphs of every size it passes through in
     /// the atlases, which are never emptied: its glyphs come in steps of about 9 % (rounded up, so they are
-    /// only ever drawn a little smaller than rasterised) and are scaled to the exact size.
+    /// only ever drawn a little smaller than rasterised) and are scaled to the exact size. Above
+    /// <see cref="LargeGlyphPixels"/> the steps are half an octave: a glyph that large fills a good part of
+    /// an atlas on its own (the round's count-down passes through a dozen sizes of three digits), and drawn
+    /// down by up to a third it still looks as smooth.
     /// </summary>
     internal static float PixelSize(float exact, bool natural)
     {
         if (natural || exact <= 12f) return MathF.Max(1, MathF.Round(exact));
-        return MathF.Round(MathF.Pow(2f, MathF.Ceiling(MathF.Log2(exact) * 8f - 0.01f) / 8f));
+        var stepsPerOctave = exact > LargeGlyphPixels ? 2f : 8f;
+        return MathF.Round(MathF.Pow(2f, MathF.Ceiling(MathF.Log2(exact) * stepsPerOctave - 0.01f) / stepsPerOctave));
     }
+
+    /// <summary>Scaled glyphs larger than this come in coarser steps (see <see cref="PixelSize"/>).</summary>
+    internal const float LargeGlyphPixels = 128f;
 
     /// <param name="prepareUntil">
     /// When set, only the label's glyphs not drawn before are rasterised, nothing is drawn, and the work

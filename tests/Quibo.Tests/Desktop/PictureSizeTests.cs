@@ -129,14 +129,23 @@ public sealed class PictureSizeTests
         // A label at its own size, or a small one, gets the nearest whole size.
         Assert.Equal(41f, MonoGameRenderer.PixelSize(40.6f, natural: true));
         Assert.Equal(9f, MonoGameRenderer.PixelSize(9.2f, natural: false));
-        // A zoom from 13 to 200 pixels passes through 188 whole sizes; its glyphs come in a few dozen.
+        // A zoom from 13 to 128 pixels passes through 116 whole sizes; its glyphs come in a few dozen.
         var sizes = new HashSet<float>();
-        for (var exact = 13f; exact <= 200f; exact += 0.25f)
+        for (var exact = 13f; exact <= MonoGameRenderer.LargeGlyphPixels; exact += 0.25f)
         {
             var size = MonoGameRenderer.PixelSize(exact, natural: false);
             Assert.InRange(size, exact - 0.5f, exact * 1.15f);
             sizes.Add(size);
         }
-        Assert.InRange(sizes.Count, 20, 40);
+        Assert.InRange(sizes.Count, 15, 30);
+        // Larger ones (a count-down's pop from 150 to 400 pixels) in half octaves, never drawn larger than rasterised.
+        var large = new HashSet<float>();
+        for (var exact = MonoGameRenderer.LargeGlyphPixels + 0.25f; exact <= 400f; exact += 0.25f)
+        {
+            var size = MonoGameRenderer.PixelSize(exact, natural: false);
+            Assert.InRange(size, exact * 0.995f, exact * 1.42f);
+            large.Add(size);
+        }
+        Assert.Equal([128f, 181f, 256f, 362f, 512f], large.Order());
     }
 }
