@@ -58,6 +58,17 @@ internal sealed class MusicFeed : IDisposable, IThreadPoolWorkItem
     private bool _decoding, _sourceEnded, _disposed;
     private Exception? _failure;
     private volatile bool _loop;
+    // What the decoder has left behind since the last collection (it allocates about half a megabyte a
+    // second of short-lived arrays).
+    private long _garbage;
+
+    /// <summary>
+    /// The decoder's garbage is collected once it reaches this much: left to the collector's own budget, a
+    /// playing track would grow the young generation, and so the resident memory, by some 16 MiB first.
+    /// A young collection with nearly nothing alive takes well under a millisecond (about 0.7 ms measured
+    /// at the title), once every four seconds or so of music.
+    /// </summary>
+    internal const long GarbageBudget = 2 << 20;
 
     /// <param name="open">Opens the source (called once, by the first decoding).</param>
     /// <param name="bufferSeconds">The length of one buffer.</param>
@@ -172,7 +183,13 @@ internal sealed class MusicFeed : IDisposable, IThreadPoolWorkItem
                     }
                     buffer = _free.Dequeue();
                 }
+                var before = GC.GetAllocatedBytesForCurrentThread();
                 var bytes = Fill(buffer);
+                if (_onWorker && (_garbage += GC.GetAllocatedBytesForCurrentThread() - before) >= GarbageBudget)
+                {
+                    _garbage = 0;
+                    GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
+                }
                 lock (_gate)
                 {
                     if (_disposed) continue;
