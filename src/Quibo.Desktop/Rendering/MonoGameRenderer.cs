@@ -81,13 +81,19 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
     /// large, so they join the font systems only before the first text that needs them is drawn (a glyph
     /// drawn once is kept, so a character must never be drawn before its font is there).
     /// </summary>
-    private void AddFallbacksFor(IReadOnlyList<string> lines, bool bold, (FontSystem Regular, FontSystem Bold) fonts)
+    private void AddFallbacksFor(IReadOnlyList<string> lines, bool bold)
     {
         if (_fallbacksAdded) return;
         var needed = false;
         for (var l = 0; l < lines.Count && !needed; l++) needed = _measurer.NeedsFallback(lines[l], bold);
         if (!needed) return;
         _fallbacksAdded = true;
+        AddFallbacks(_fonts.Result);
+        if (_largeFonts is { } large) AddFallbacks(large);
+    }
+
+    private void AddFallbacks((FontSystem Regular, FontSystem Bold) fonts)
+    {
         foreach (var fallback in _measurer.FallbackFiles())
         {
             _fontLoader.Add(fonts.Regular, fallback);
@@ -95,8 +101,53 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
         }
     }
 
+    // Glyphs rasterised larger than LargeGlyphPixels (the round's count-down, a pop) live in font systems
+    // of their own: a few of them fill an atlas, and they are seldom drawn for long. Once no frame has had
+    // such text for a while, those atlases are let go; the text at ordinary sizes keeps its atlases.
+    private (FontSystem Regular, FontSystem Bold)? _largeFonts;
+    private long _renders;
+    private long _largeTextSeen;
+    /// <summary>Frames without large text after which its atlases are let go (two seconds at 60 fps).</summary>
+    internal const int LargeGlyphsKeptFrames = 120;
+
+    private (FontSystem Regular, FontSystem Bold) LargeFonts()
+    {
+        if (_largeFonts is { } fonts) return fonts;
+        var made = (NewFontSystem(_measurer.FileOf(bold: false)), NewFontSystem(_measurer.FileOf(bold: true)));
+        if (_fallbacksAdded) AddFallbacks(made);
+        _largeFonts = made;
+        return made;
+    }
+
+    /// <summary>
+    /// Lets the large glyphs' atlases go once no frame has had large text for <see cref="LargeGlyphsKeptFrames"/>
+    /// (a screen at rest that shows some, undrawn, keeps them). Called once the frame's draw list is built.
+    /// </summary>
+    private void LetLargeGlyphsGo(GameEngine engine)
+    {
+        _renders++;
+        if (_largeFonts is not { } large || _renders - _largeTextSeen <= LargeGlyphsKeptFrames) return;
+        var toScreen = CanvasToTarget(engine.Canvas);
+        for (var i = 0; i < _draw.Count; i++)
+        {
+            if (_draw[i].Kind == DrawKind.Image || GlyphPixelSize(_draw[i], engine, toScreen, out _, out _) <= LargeGlyphPixels) continue;
+            _largeTextSeen = _renders;
+            return;
+        }
+        var atlases = large.Regular.Atlases.Count + large.Bold.Atlases.Count;
+        foreach (var fs in new[] { large.Regular, large.Bold })
+        {
+            foreach (var atlas in fs.Atlases) atlas.Texture?.Dispose();
+            fs.Dispose();
+        }
+        _largeFonts = null;
+        _glyphsDrawn.RemoveWhere(key => ((key >> 16) & 0xFFFFFF) > LargeGlyphPixels);
+        _log.Info($"glyphs: large text not drawn for a while, {atlases} glyph atlases let go");
+    }
+
     /// <summary>Glyph atlases the font systems hold now (the exit report shows them).</summary>
-    public int GlyphAtlases => _fonts.IsCompletedSuccessfully ? _fonts.Result.Regular.Atlases.Count + _fonts.Result.Bold.Atlases.Count : 0;
+    public int GlyphAtlases => (_fonts.IsCompletedSuccessfully ? _fonts.Result.Regular.Atlases.Count + _fonts.Result.Bold.Atlases.Count : 0)
+        + (_largeFonts is { } large ? large.Regular.Atlases.Count + large.Bold.Atlases.Count : 0);
 
     /// <summary>The frame just rendered (the window shows a copy of it).</summary>
     public RenderTarget2D? Frame => _frame;
@@ -139,6 +190,7 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
         if (_loadedInFrame != engine.Clock.FrameCount) _textures.UploadDecoded();
 
         _draw.Build(engine);
+        LetLargeGlyphsGo(engine);
         var pending = ClaimTextures(engine.Canvas.Scale);
         // A screen at rest draws the same frame again and again: the software rasteriser would spend
         // most of a core on it. Only a frame that differs from the last one is drawn.
@@ -517,6 +569,36 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
     /// <summary>Scaled glyphs larger than this come in coarser steps (see <see cref="PixelSize"/>).</summary>
     internal const float LargeGlyphPixels = 128f;
 
+    /// <summary>
+    /// The pixel size a label's glyphs are rasterised at in this frame (0 when it draws nothing), with the
+    /// em size it is drawn at (shrunk to fit) and its transform to the target.
+    /// </summary>
+    private float GlyphPixelSize(DrawItem item, GameEngine engine, Matrix3x2 toScreen, out float emSize, out Matrix3x2 world)
+    {
+        var text = item.Text!;
+        var lines = item.Lines;
+        var font = text.Font;
+        emSize = font.Size;
+        world = default;
+        if (lines is null || lines.Count == 0 || item.Color.A <= 0.001f) return 0;
+        var measurer = engine.TextMeasurer;
+        var size = item.Size;
+
+        // Shrink a label that may not overflow so that its widest line fits.
+        if (!text.HorizontalOverflow && size.X > 0)
+        {
+            float widest = 0;
+            for (var l = 0; l < lines.Count; l++) widest = MathF.Max(widest, measurer.MeasureWidth(lines[l], font));
+            if (widest > size.X) emSize *= size.X / widest;
+        }
+        world = item.World * toScreen;
+        // Target pixels per canvas unit along the text's vertical axis.
+        var pxPerUnit = MathF.Sqrt(world.M21 * world.M21 + world.M22 * world.M22);
+        if (pxPerUnit <= 0.0001f) return 0;
+        // Rasterise at a whole pixel size near the drawn size (crisp glyphs, few atlas sizes).
+        return PixelSize(emSize * _measurer.PixelHeightPerEm(text.Bold) * pxPerUnit, natural: emSize == font.Size && MathF.Abs(pxPerUnit - MathF.Abs(toScreen.M11)) <= 0.01f * MathF.Abs(toScreen.M11));
+    }
+
     /// <param name="prepareUntil">
     /// When set, only the label's glyphs not drawn before are rasterised, nothing is drawn, and the work
     /// stops at that time (see <see cref="PrepareGlyphs"/>); false when it stopped before the end.
@@ -524,31 +606,18 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
     private bool DrawText(DrawItem item, GameEngine engine, Matrix3x2 toScreen, TimeSpan? prepareUntil)
     {
         var text = item.Text!;
-        var lines = item.Lines;
-        if (lines is null || lines.Count == 0) return true;
+        var lines = item.Lines!;
+        var pixelSize = GlyphPixelSize(item, engine, toScreen, out var emSize, out var world);
+        if (pixelSize <= 0) return true;
         var color = item.Color;
-        if (color.A <= 0.001f) return true;
         var font = text.Font;
         var measurer = engine.TextMeasurer;
         var size = item.Size;
-
-        // Shrink a label that may not overflow so that its widest line fits.
-        var emSize = font.Size;
-        if (!text.HorizontalOverflow && size.X > 0)
-        {
-            float widest = 0;
-            for (var l = 0; l < lines.Count; l++) widest = MathF.Max(widest, measurer.MeasureWidth(lines[l], font));
-            if (widest > size.X) emSize *= size.X / widest;
-        }
-        var world = item.World * toScreen;
-        // Target pixels per canvas unit along the text's vertical axis.
-        var pxPerUnit = MathF.Sqrt(world.M21 * world.M21 + world.M22 * world.M22);
-        if (pxPerUnit <= 0.0001f) return true;
         var pixelHeightPerEm = _measurer.PixelHeightPerEm(text.Bold);
-        // Rasterise at a whole pixel size near the drawn size (crisp glyphs, few atlas sizes).
-        var pixelSize = PixelSize(emSize * pixelHeightPerEm * pxPerUnit, natural: emSize == font.Size && MathF.Abs(pxPerUnit - MathF.Abs(toScreen.M11)) <= 0.01f * MathF.Abs(toScreen.M11));
-        var fonts = _fonts.Result;
-        AddFallbacksFor(lines, text.Bold, fonts);
+        AddFallbacksFor(lines, text.Bold);
+        var large = pixelSize > LargeGlyphPixels;
+        if (large) _largeTextSeen = _renders;
+        var fonts = large ? LargeFonts() : _fonts.Result;
         var dyn = (text.Bold ? fonts.Bold : fonts.Regular).GetFont(pixelSize);
         if (prepareUntil is { } until) return RasteriseNew(lines, dyn, pixelSize, text.Bold, until);
         for (var l = 0; l < lines.Count; l++)
@@ -715,5 +784,7 @@ public sealed class MonoGameRenderer : IRenderer, IScreenCapture, IDisposable
             _fonts.Result.Regular.Dispose();
             _fonts.Result.Bold.Dispose();
         }
+        _largeFonts?.Regular.Dispose();
+        _largeFonts?.Bold.Dispose();
     }
 }
