@@ -78,8 +78,16 @@ public static class DesktopTestScene
         var clicks = 0;
         button.OnClick.Subscribe(_ => buttonLabel.Value = $"押した：{++clicks}回");
 
+        // In the discs' place while they are hidden: a count-down digit, large enough for the glyph atlases
+        // that are let go once such text has not been drawn for a while.
+        var big = Label(root, "BigDigit", "3", new Vector2(0, -120), 420, bold: true, color: Color.FromHex("#F28C28"), outline: Color.White);
+        big.GameObject.Size = new Vector2(600, 460);
+        big.GameObject.LocalRotation = -6;
+        big.GameObject.SetActive(false);
+
         // Escape is the back key: the screen's handler counts the presses, and each press hides the discs
-        // or shows them again (a picture its screen leaves undrawn for a while, then draws again).
+        // or shows them again (a picture its screen leaves undrawn for a while, then draws again), with the
+        // large digit shown while they are hidden.
         var back = Label(root, "BackCount", "戻る：0回", new Vector2(0, -860), 36, color: Color.FromHex("#6B5B53"));
         var backs = 0;
         GameObject[] discs = [root.Find("Disc")!, root.Find("DiscTinted")!, root.Find("DiscRotated")!, root.Find("DiscSquashed")!];
@@ -87,6 +95,7 @@ public static class DesktopTestScene
         {
             back.Value = $"戻る：{++backs}回";
             foreach (var disc in discs) disc.SetActive(backs % 2 == 0);
+            big.GameObject.SetActive(backs % 2 == 1);
         });
     }
 

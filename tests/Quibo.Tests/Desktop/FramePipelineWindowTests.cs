@@ -115,4 +115,42 @@ public sealed partial class FramePipelineWindowTests : IDisposable
         Assert.True(rows.ToArray().Distinct().Count() > 16, "the discs are drawn");
         Assert.True(rows.SequenceEqual(second.Data.AsSpan(top * first.Width * 4, (bottom - top) * first.Width * 4)), "the discs look as they did before they were packed away");
     }
+
+    [SkippableFact]
+    [Trait("Category", "Window")]
+    public void Large_text_gives_its_glyph_atlases_back_once_it_is_gone_and_draws_the_same_when_it_returns()
+    {
+        GameProcess.SkipWithoutWindow();
+        var first = Path.Combine(_dir, "first.png");
+        var again = Path.Combine(_dir, "again.png");
+        var script = Path.Combine(_dir, "large.txt");
+        // The back key shows the test screen's large digit in place of its discs, hides it, shows it again.
+        File.WriteAllText(script, $"""
+            waitfor {DesktopTestScene.Name}/Canvas/Title
+            wait 1
+            key esc
+            wait 0.5
+            shot {first}
+            key esc
+            wait 3
+            key esc
+            wait 0.5
+            shot {again}
+            quit
+            """);
+        var (code, output, error) = GameProcess.RunInWindow(["--screen", DesktopTestScene.Name, "--data-dir", Path.Combine(_dir, "data"), "--script", script, "--quit-after", "60", "--verbose"]);
+
+        Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+        Assert.Matches(@"glyphs: large text not drawn for a while, [1-9]\d* glyph atlases let go", output);
+        var shown = ImageResult.FromMemory(File.ReadAllBytes(first), ColorComponents.RedGreenBlueAlpha);
+        var shownAgain = ImageResult.FromMemory(File.ReadAllBytes(again), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((shown.Width, shown.Height), (shownAgain.Width, shownAgain.Height));
+        // The digit (canvas y -120, 460 units high) is rasterised anew into new atlases, pixel for pixel as before.
+        var scale = MathF.Min(shown.Width / 1080f, shown.Height / 1920f);
+        var top = (int)(shown.Height / 2f + (120 - 230) * scale);
+        var bottom = (int)(shown.Height / 2f + (120 + 230) * scale);
+        var rows = shown.Data.AsSpan(top * shown.Width * 4, (bottom - top) * shown.Width * 4);
+        Assert.True(rows.ToArray().Distinct().Count() > 16, "the digit is drawn");
+        Assert.True(rows.SequenceEqual(shownAgain.Data.AsSpan(top * shown.Width * 4, (bottom - top) * shown.Width * 4)), "the digit looks as it did before its atlases were let go");
+    }
 }
