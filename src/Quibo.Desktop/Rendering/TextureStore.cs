@@ -319,18 +319,7 @@ public sealed class TextureStore : IPictureLoader, IDisposable
             entry.PackingSince = _frame;
             started++;
             _packing++;
-            var (width, height, factor, buffers) = (texture.Width, texture.Height, entry.Factor, _buffers);
-            Task.Run(() =>
-            {
-                PackedPixels? packed = null;
-                try { packed = PackedPixels.Pack(pixels.AsSpan(0, bytes), width, height, factor); }
-                catch (Exception ex) when (ex is IOException or ArgumentException) { _log.Error($"cannot pack picture {entry.Sprite.Path}: {ex.Message}"); }
-                finally
-                {
-                    buffers.Return(pixels);
-                    _packedResults.Enqueue(new PackedResult(entry, packed));
-                }
-            });
+            StartPacking(entry, pixels, bytes, texture.Width, texture.Height);
         }
         // The driver's copies of the textures went back to the C heap, mostly in its middle: once a
         // batch is done, its pages go back to the system (on a worker; it takes about a millisecond).
@@ -356,6 +345,24 @@ public sealed class TextureStore : IPictureLoader, IDisposable
         if (ReferenceEquals(entry.Sprite.Native, texture)) entry.Sprite.Native = null;
         entry.Texture = null;
         texture.Dispose();
+    }
+
+    // A method of its own: the worker's closure is made only for a picture being packed, not for
+    // every picture PackIdle looks at in every frame.
+    private void StartPacking(Entry entry, byte[] pixels, int bytes, int width, int height)
+    {
+        var (factor, buffers) = (entry.Factor, _buffers);
+        Task.Run(() =>
+        {
+            PackedPixels? packed = null;
+            try { packed = PackedPixels.Pack(pixels.AsSpan(0, bytes), width, height, factor); }
+            catch (Exception ex) when (ex is IOException or ArgumentException) { _log.Error($"cannot pack picture {entry.Sprite.Path}: {ex.Message}"); }
+            finally
+            {
+                buffers.Return(pixels);
+                _packedResults.Enqueue(new PackedResult(entry, packed));
+            }
+        });
     }
 
     /// <summary>Brings a packed picture back into a texture (main thread, in the frame that draws it).</summary>
