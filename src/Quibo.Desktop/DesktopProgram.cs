@@ -256,6 +256,9 @@ public static class DesktopProgram
             return ExitNoDisplay;
         }
         var started = Stopwatch.StartNew();
+        // After each burst of compiling (a new screen, then its hot code again), the compiler's freed
+        // scratch memory goes back to the system.
+        using var heapTrim = CompilerQuietTrim.StartForProcess(TimeSpan.FromSeconds(2));
         using (game)
         {
             game.FrameLimit = options.Frames;
