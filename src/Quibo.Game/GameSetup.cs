@@ -74,7 +74,7 @@ public static class GameSetup
     /// <summary>
     /// Builds the JSON contracts of what the first screens read and write, and reads the records once
     /// (<see cref="ReadOnce"/>): the content records, the player's record and the backend client's
-    /// messages; also readies the hash the login's device id uses. It runs on a worker while the splash plays: the serializer's first look at a type costs
+    /// messages; also readies the hash the login's device id uses and the record's cipher. It runs on a worker while the splash plays: the serializer's first look at a type costs
     /// milliseconds to tens of milliseconds, which would otherwise fall inside a frame. Building a
     /// contract twice is harmless (the serializer keeps one), so a screen that gets there first only
     /// does its own part.
@@ -94,6 +94,10 @@ public static class GameSetup
         foreach (var type in records) ReadOnce(type, Resources.JsonOptions);
         ReadOnce(typeof(GameData), SaveData<GameData>.JsonOptions);
         Quibo.Rules.Sha256.HashData("device"u8);
+        // The record's cipher: its tables and code, which the title's load and every save would otherwise build in a frame.
+        Span<byte> block = stackalloc byte[Quibo.Rules.AesCbc.BlockBytes];
+        var sealedBlock = Quibo.Rules.AesCbc.Encrypt(block, new byte[32], block);
+        Quibo.Rules.AesCbc.Decrypt(sealedBlock, new byte[32], block, new byte[sealedBlock.Length]);
         foreach (var assembly in new[] { typeof(PlayFab.PlayFabSettings).Assembly, typeof(GameSetup).Assembly })
         {
             foreach (var type in assembly.GetTypes())
